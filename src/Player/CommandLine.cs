@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;
 
@@ -17,9 +18,12 @@ internal static class CommandLine
         var dataDir = new Option<DirectoryInfo>("--data-dir") { Description = "Persistent data directory (the asset package is installed here)." };
         var cacheDir = new Option<DirectoryInfo>("--cache-dir") { Description = "Temporary cache directory (the hourly log goes under UnityDebug/)." };
 
+        var host = new Option<HostKind>("--host") { Description = "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)." };
+        host.AcceptOnlyFromAmong("none", "stdio", "jvm");
+
         var root = new RootCommand("Tavrin player: runs the scene module on the asset package in its data directory.")
         {
-            frames, headless, width, height, dataDir, cacheDir,
+            frames, headless, width, height, dataDir, cacheDir, host,
         };
         root.SetAction(result => play(new PlayerOptions
         {
@@ -29,6 +33,7 @@ internal static class CommandLine
             Height = result.GetValue(height) ?? 720,
             DataDir = result.GetValue(dataDir)?.FullName,
             CacheDir = result.GetValue(cacheDir)?.FullName,
+            Host = result.GetValue(host),
         }));
 
         var parsed = root.Parse(args);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Tavrin.Engine;
+using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;
 
@@ -29,8 +30,20 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             EngineLoop.Initialize();
             EngineLoop.Renderer = new ClearRenderer(window);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
+            PlayerHost host;
+            try
+            {
+                host = PlayerHost.Start(options.Host);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Console.Error.WriteLine("tavrin-player: " + ex.Message);
+                return 1;
+            }
+
             BuildFirstScene();
             RunLoop(window);
+            host.Finish();
             EngineLoop.NotifyQuit();
         }
 

@@ -15,4 +15,6 @@ internal sealed record PlayerOptions
     public string? DataDir { get; init; }
 
     public string? CacheDir { get; init; }
+
+    public Hosts.HostKind Host { get; init; }
 }

@@ -13,6 +13,9 @@ public static class TavrinGame
     /// <summary>The component the module runs its routines on: the launch component.</summary>
     public static ScriptComponent? CoroutineDrive;
 
+    /// <summary>The message hub: the way host messages come in and go out.</summary>
+    public static Message? message;
+
     private static TavrinLog? tavrinLog;
 
     /// <summary>Raised each frame with the frame's delta time in seconds.</summary>
@@ -33,6 +36,8 @@ public static class TavrinGame
         EnableLog(true);
         Root = root;
         CoroutineDrive = coroutineDrive;
+        message = new Message();
+        message.StartRegisterNative();
         OnUpdateEvent += OnUpdate;
     }
 
@@ -46,6 +51,9 @@ public static class TavrinGame
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        message!.androidMgr?.ToNativeMsg("unloadSceneResp", "{}");
+        message.Clear();
+        message = null;
         if (tavrinLog is not null)
         {
             tavrinLog.Clear();

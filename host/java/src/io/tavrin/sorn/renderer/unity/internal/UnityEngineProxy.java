@@ -21,6 +21,7 @@ public final class UnityEngineProxy {
     private static final List<String> RECORDED = new ArrayList<>();
     private static UnityEngineProxy instance;
     private static PrintStream echo;
+    private static Thread reader;
 
     private IUnityEngineMessageSender sender;
     private boolean loadFinished;
@@ -139,9 +140,28 @@ public final class UnityEngineProxy {
             }
             echo = new PrintStream(new FileOutputStream(FileDescriptor.out), true, StandardCharsets.UTF_8);
         }
-        Thread reader = new Thread(UnityEngineProxy::deliverInput, "host-stdin");
-        reader.setDaemon(true);
-        reader.start();
+        Thread input = new Thread(UnityEngineProxy::deliverInput, "host-stdin");
+        input.setDaemon(true);
+        synchronized (LOCK) {
+            reader = input;
+        }
+        input.start();
+    }
+
+    /**
+     * Waits up to {@code millis} until standard input has ended and every line was delivered; returns at
+     * once when the module has not announced "unityLoadFinish", since nothing would be delivered.
+     */
+    public static boolean awaitInputDone(long millis) throws InterruptedException {
+        Thread input;
+        synchronized (LOCK) {
+            if (reader == null || instance == null || !instance.loadFinished) {
+                return reader == null;
+            }
+            input = reader;
+        }
+        input.join(millis);
+        return !input.isAlive();
     }
 
     private static void deliverInput() {
