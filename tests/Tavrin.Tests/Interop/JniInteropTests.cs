@@ -191,7 +191,7 @@ public sealed class JniInteropTests : IDisposable
         {
             using JavaClass integer = JavaVm.OpenClass("java.lang.Integer");
             results[i] = integer.CallStatic<int>("parseInt", (i * 11).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Engine.Interop.Jni.JniJavaBackend.DetachCurrentThread();
+            Tavrin.Engine.Interop.Jni.JniJavaBackend.DetachCurrentThread();
         }))];
         foreach (Thread t in threads)
         {
