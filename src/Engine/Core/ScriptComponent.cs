@@ -39,47 +39,47 @@ public abstract class ScriptComponent : Component
 
     internal bool EnabledNotified { get; set; }
 
-    protected internal virtual void Awake()
+    protected virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    protected virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    protected virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
@@ -143,6 +143,25 @@ public abstract class ScriptComponent : Component
     }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    /// <summary>Delivers one lifecycle notification; the runner is the only caller.</summary>
+    internal void Deliver(ScriptRunner.Notification notification, bool flag)
+    {
+        switch (notification)
+        {
+            case ScriptRunner.Notification.Awake: Awake(); break;
+            case ScriptRunner.Notification.Enable: OnEnable(); break;
+            case ScriptRunner.Notification.Start: Start(); break;
+            case ScriptRunner.Notification.Update: Update(); break;
+            case ScriptRunner.Notification.FixedUpdate: FixedUpdate(); break;
+            case ScriptRunner.Notification.LateUpdate: LateUpdate(); break;
+            case ScriptRunner.Notification.Disable: OnDisable(); break;
+            case ScriptRunner.Notification.Destroy: OnDestroy(); break;
+            case ScriptRunner.Notification.Focus: OnApplicationFocus(flag); break;
+            case ScriptRunner.Notification.Pause: OnApplicationPause(flag); break;
+            case ScriptRunner.Notification.Quit: OnApplicationQuit(); break;
+        }
+    }
 
     internal override void OnAttached() => World.Scripts.OnAdded(this);
 

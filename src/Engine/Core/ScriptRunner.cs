@@ -213,20 +213,7 @@ internal sealed class ScriptRunner
     {
         try
         {
-            switch (notification)
-            {
-                case Notification.Awake: component.Awake(); break;
-                case Notification.Enable: component.OnEnable(); break;
-                case Notification.Start: component.Start(); break;
-                case Notification.Update: component.Update(); break;
-                case Notification.FixedUpdate: component.FixedUpdate(); break;
-                case Notification.LateUpdate: component.LateUpdate(); break;
-                case Notification.Disable: component.OnDisable(); break;
-                case Notification.Destroy: component.OnDestroy(); break;
-                case Notification.Focus: component.OnApplicationFocus(flag); break;
-                case Notification.Pause: component.OnApplicationPause(flag); break;
-                case Notification.Quit: component.OnApplicationQuit(); break;
-            }
+            component.Deliver(notification, flag);
         }
         catch (Exception ex)
         {
