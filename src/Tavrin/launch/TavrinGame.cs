@@ -13,6 +13,10 @@ public static class TavrinGame
     /// <summary>The component the module runs its routines on: the launch component.</summary>
     public static ScriptComponent? CoroutineDrive;
 
+    public static ResMgr? resMgr;
+
+    public static IScriptHotUpdate? scriptHotUpdate;
+
     private static TavrinLog? tavrinLog;
 
     /// <summary>Raised each frame with the frame's delta time in seconds.</summary>
@@ -33,6 +37,9 @@ public static class TavrinGame
         EnableLog(true);
         Root = root;
         CoroutineDrive = coroutineDrive;
+        resMgr = new ResMgr();
+        resMgr.Init();
+        scriptHotUpdate = new Rivlet();
         OnUpdateEvent += OnUpdate;
     }
 
@@ -40,6 +47,10 @@ public static class TavrinGame
     public static void Clear()
     {
         OnUpdateEvent -= OnUpdate;
+        scriptHotUpdate!.Release();
+        scriptHotUpdate = null;
+        resMgr!.Clear();
+        resMgr = null;
         Root = null;
         CoroutineDrive!.StopAllRoutines();
         CoroutineDrive = null;
