@@ -61,6 +61,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
         Directory.CreateDirectory(Application.PersistentDataPath);
         Directory.CreateDirectory(Application.TemporaryCachePath);
+        PackageInstall.EnsureInstalled(Application.PersistentDataPath);
         var version = typeof(PlayerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var plus = version.IndexOf('+', StringComparison.Ordinal);
         Application.Version = plus < 0 ? version : version[..plus];
