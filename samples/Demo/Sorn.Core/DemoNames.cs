@@ -3,6 +3,6 @@ namespace Sorn;
 /// <summary>The locations of the demo's package content.</summary>
 public static class DemoNames
 {
-    public const string MainScene = "scenes/main.scene";
-    public const string BallTemplate = "templates/ball.template";
+    public static readonly string MainScene = "scenes/main.scene";
+    public static readonly string BallTemplate = "templates/ball.template";
 }

@@ -42,6 +42,7 @@ static class SornGame
             TavrinGame.resMgr.InstantiateGo(DemoNames.BallTemplate, again =>
             {
                 again.SceneObject.SetActive(true);
+                again.SceneObject.AddComponent<Spinner>();
                 Log.I("Sorn ball from pool", ReferenceEquals(first, again) ? "reused" : "new");
             }, parent, false);
         }, parent, true);
