@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Tavrin.Engine;
 
 namespace Tavrin.Player;
@@ -24,6 +25,9 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             return 1;
         }
 
+        // Ctrl+C and SIGTERM end the loop like closing the window, so the quit notification still runs.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using (window)
         {
             EngineLoop.Initialize();
@@ -35,6 +39,12 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         }
 
         return Application.ExitCode;
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 
     public void FocusChanged(bool hasFocus) => EngineLoop.NotifyFocus(hasFocus);
