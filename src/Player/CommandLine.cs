@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Tavrin.Player.Hosts;
@@ -51,16 +52,19 @@ internal static class CommandLine
         return parsed.Invoke();
     }
 
-    private static Option<int?> PositiveInt(string name, string description)
+    private static Option<int?> PositiveInt(string name, string description) => new(name)
     {
-        var option = new Option<int?>(name) { Description = description };
-        option.Validators.Add(result =>
+        Description = description,
+        CustomParser = result =>
         {
-            if (result.GetValueOrDefault<int?>() is <= 0)
+            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0)
             {
-                result.AddError($"{name} must be a positive whole number.");
+                return value;
             }
-        });
-        return option;
-    }
+
+            result.AddError($"{name} must be a positive whole number, not '{token}'.");
+            return null;
+        },
+    };
 }

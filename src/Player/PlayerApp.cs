@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Tavrin.Engine;
 using Tavrin.Player.Hosts;
 
@@ -25,6 +26,9 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             return 1;
         }
 
+        // Ctrl+C and SIGTERM end the loop like closing the window, so the quit notification still runs.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using (window)
         {
             EngineLoop.Initialize();
@@ -48,6 +52,12 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         }
 
         return Application.ExitCode;
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 
     public void FocusChanged(bool hasFocus) => EngineLoop.NotifyFocus(hasFocus);
@@ -74,6 +84,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
         Directory.CreateDirectory(Application.PersistentDataPath);
         Directory.CreateDirectory(Application.TemporaryCachePath);
+        PackageInstall.EnsureInstalled(Application.PersistentDataPath);
         var version = typeof(PlayerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var plus = version.IndexOf('+', StringComparison.Ordinal);
         Application.Version = plus < 0 ? version : version[..plus];

@@ -13,8 +13,12 @@ public static class TavrinGame
     /// <summary>The component the module runs its routines on: the launch component.</summary>
     public static ScriptComponent? CoroutineDrive;
 
+    public static ResMgr? resMgr;
+
     /// <summary>The message hub: the way host messages come in and go out.</summary>
     public static Message? message;
+
+    public static IScriptHotUpdate? scriptHotUpdate;
 
     private static TavrinLog? tavrinLog;
 
@@ -36,7 +40,11 @@ public static class TavrinGame
         EnableLog(true);
         Root = root;
         CoroutineDrive = coroutineDrive;
+        resMgr = new ResMgr();
+        resMgr.Init();
         message = new Message();
+        scriptHotUpdate = new Rivlet();
+        // Last: the bridge's finish routine runs on CoroutineDrive and may feed "loadScene" to the handler above.
         message.StartRegisterNative();
         OnUpdateEvent += OnUpdate;
     }
@@ -45,6 +53,10 @@ public static class TavrinGame
     public static void Clear()
     {
         OnUpdateEvent -= OnUpdate;
+        scriptHotUpdate!.Release();
+        scriptHotUpdate = null;
+        resMgr!.Clear();
+        resMgr = null;
         Root = null;
         CoroutineDrive!.StopAllRoutines();
         CoroutineDrive = null;

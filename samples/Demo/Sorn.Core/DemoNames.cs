@@ -1,0 +1,8 @@
+namespace Sorn;
+
+/// <summary>The locations of the demo's package content.</summary>
+public static class DemoNames
+{
+    public static readonly string MainScene = "scenes/main.scene";
+    public static readonly string BallTemplate = "templates/ball.template";
+}

@@ -1,0 +1,135 @@
+namespace Tavrin.Engine.Assets;
+
+/// <summary>
+/// One load request of an asset. Handles of one location share the loaded asset; the asset is
+/// unloaded when its last handle is released. Main thread.
+/// </summary>
+public sealed class AssetHandle : IAsyncOperation
+{
+    AssetRecord? _record;
+    Action<AssetHandle>? _completed;
+    EngineObject? _asset;
+
+    internal AssetHandle(AssetPackage package, string location, Type assetType, AssetRecord? record)
+    {
+        Package = package;
+        Location = location;
+        AssetType = assetType;
+        _record = record;
+    }
+
+    public AssetPackage Package { get; }
+
+    public string Location { get; }
+
+    /// <summary>The type the asset was asked for.</summary>
+    public Type AssetType { get; }
+
+    public bool IsDone => Status != OperationStatus.None;
+
+    public OperationStatus Status { get; private set; }
+
+    /// <summary>The loaded asset; null while loading, after a failure and after release.</summary>
+    public EngineObject? Asset => IsValid ? _asset : null;
+
+    /// <summary>Why the load failed; empty otherwise.</summary>
+    public string LastError { get; private set; } = string.Empty;
+
+    /// <summary>False once released (or unloaded with the whole package).</summary>
+    public bool IsValid { get; private set; } = true;
+
+    /// <summary>Raised once, on the main thread, when the load completes; a handler added later runs at once.</summary>
+    public event Action<AssetHandle>? Completed
+    {
+        add
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            if (IsDone)
+            {
+                value(this);
+                return;
+            }
+
+            _completed += value;
+        }
+
+        remove => _completed -= value;
+    }
+
+    public T? GetAsset<T>()
+        where T : EngineObject
+        => Asset as T;
+
+    /// <summary>Blocks the calling (main) thread until the load is complete.</summary>
+    public void WaitForCompletion()
+    {
+        if (!IsDone && _record is { } record)
+        {
+            Package.FinishNow(record);
+        }
+    }
+
+    /// <summary>Gives the asset back; the last release of a location unloads it. A second release does nothing.</summary>
+    public void Release()
+    {
+        if (!IsValid)
+        {
+            return;
+        }
+
+        IsValid = false;
+        _completed = null;
+        var record = _record;
+        _record = null;
+        if (record is not null)
+        {
+            Package.ReleaseHandle(record, this);
+        }
+    }
+
+    internal void Fail(string error)
+    {
+        LastError = error;
+        Status = OperationStatus.Failed;
+        Raise();
+    }
+
+    internal void Complete(AssetRecord record)
+    {
+        if (record.Status == OperationStatus.Succeeded && AssetType.IsInstanceOfType(record.Asset))
+        {
+            _asset = record.Asset;
+            Status = OperationStatus.Succeeded;
+            Raise();
+            return;
+        }
+
+        Fail(record.Status == OperationStatus.Succeeded
+            ? "asset '" + Location + "' is a " + record.Asset!.GetType().Name + ", not a " + AssetType.Name
+            : record.Error);
+    }
+
+    // Unloaded by the package while still held: the handle stays done or fails now, and lets go.
+    internal void Invalidate()
+    {
+        _record = null;
+        if (!IsDone)
+        {
+            Fail("asset '" + Location + "' was unloaded before it finished loading");
+        }
+
+        IsValid = false;
+        _completed = null;
+    }
+
+    void Raise()
+    {
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+}

@@ -1,0 +1,108 @@
+namespace Tavrin.Engine.Assets;
+
+/// <summary>
+/// The package manager: named packages, a default package, and the frame's package step that
+/// completes asynchronous loads. Main thread.
+/// </summary>
+public static class AssetManager
+{
+    static readonly List<AssetPackage> Packages = [];
+    static readonly PackageStep Step = new();
+    static AssetPackage? _defaultPackage;
+
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>The package that loads go to when none is named.</summary>
+    public static AssetPackage DefaultPackage
+        => _defaultPackage ?? throw new InvalidOperationException("no default package is set");
+
+    /// <summary>Starts the manager and hooks its per-frame processing into the frame. Repeated calls do nothing.</summary>
+    public static void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        IsInitialized = true;
+        EngineLoop.AddPackageHook(Step);
+    }
+
+    /// <summary>Creates the package <paramref name="name"/>; the name must be new.</summary>
+    public static AssetPackage CreatePackage(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        RequireInitialized();
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or "..")
+        {
+            throw new ArgumentException("'" + name + "' cannot name a package folder", nameof(name));
+        }
+
+        if (TryGetPackage(name) is not null)
+        {
+            throw new InvalidOperationException("package '" + name + "' already exists");
+        }
+
+        var package = new AssetPackage(name);
+        Packages.Add(package);
+        return package;
+    }
+
+    public static AssetPackage? TryGetPackage(string name)
+    {
+        foreach (var package in Packages)
+        {
+            if (package.Name == name)
+            {
+                return package;
+            }
+        }
+
+        return null;
+    }
+
+    public static void SetDefaultPackage(AssetPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        if (!Packages.Contains(package))
+        {
+            throw new ArgumentException("package '" + package.Name + "' does not belong to the manager", nameof(package));
+        }
+
+        _defaultPackage = package;
+    }
+
+    /// <summary>Shuts the manager down: every package unloads its assets and ends; the frame hook goes.</summary>
+    public static void Destroy()
+    {
+        foreach (var package in Packages)
+        {
+            package.Destroy();
+        }
+
+        Packages.Clear();
+        _defaultPackage = null;
+        EngineLoop.RemovePackageHook(Step);
+        IsInitialized = false;
+    }
+
+    static void RequireInitialized()
+    {
+        if (!IsInitialized)
+        {
+            throw new InvalidOperationException("the asset manager is not initialised");
+        }
+    }
+
+    sealed class PackageStep : IFrameHook
+    {
+        public void OnFrameStep()
+        {
+            // Index loop: completions may create or destroy packages.
+            for (var i = 0; i < Packages.Count; i++)
+            {
+                Packages[i].OnFrameStep();
+            }
+        }
+    }
+}

@@ -1,0 +1,477 @@
+using Tavrin.Engine.Scenes;
+
+namespace Tavrin.Engine.Assets;
+
+/// <summary>
+/// A named package: a folder under a built-in root with a manifest and the files it lists. Loads read
+/// and check files on worker threads and complete on the main thread in the frame's package step;
+/// blocking loads do the same work at once. Every failure is an error text on the handle, logged;
+/// nothing already loaded is touched by it. Main thread, except where noted.
+/// </summary>
+public sealed class AssetPackage
+{
+    readonly Dictionary<string, AssetRecord> _records = new(StringComparer.Ordinal);
+    readonly List<PendingLoad> _pending = [];
+    readonly List<PendingLoad> _ready = [];
+    readonly Dictionary<Scene, List<AssetHandle>> _sceneAssets = [];
+    Dictionary<string, ManifestEntry> _entries = new(StringComparer.Ordinal);
+    InitializationOperation? _initialization;
+    long _sequence;
+
+    internal AssetPackage(string name) => Name = name;
+
+    public string Name { get; }
+
+    public PackageState State { get; private set; }
+
+    /// <summary>Why the initialisation failed; empty otherwise.</summary>
+    public string InitializeError { get; private set; } = string.Empty;
+
+    /// <summary>The package folder: the built-in root plus the package name.</summary>
+    public string PackageDirectory { get; private set; } = string.Empty;
+
+    /// <summary>The manifest, once the package is ready.</summary>
+    public PackageManifest? Manifest { get; private set; }
+
+    /// <summary>Number of assets currently held by at least one handle (loading or loaded).</summary>
+    public int LoadedAssetCount => _records.Count;
+
+    /// <summary>Starts reading the manifest on a worker thread; the operation completes in a package step.</summary>
+    public InitializationOperation InitializeAsync(OfflinePlayModeParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (State is PackageState.Initializing or PackageState.Ready or PackageState.Destroyed)
+        {
+            throw new InvalidOperationException("package '" + Name + "' is " + State.ToString().ToLowerInvariant() + "; it is initialised once");
+        }
+
+        State = PackageState.Initializing;
+        var root = parameters.ResolveRootDirectory();
+        if (root.Length == 0)
+        {
+            var failed = new InitializationOperation(Task.FromException<PackageManifest>(
+                new PackageException("package '" + Name + "': the built-in root directory is empty")));
+            _initialization = failed;
+            FinishInitialization();
+            return failed;
+        }
+
+        PackageDirectory = Path.Combine(root, Name);
+        var directory = PackageDirectory;
+        var name = Name;
+        _initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadManifest(directory, name)));
+        return _initialization;
+    }
+
+    /// <summary>Whether the package lists <paramref name="location"/>.</summary>
+    public bool Contains(string location) => _entries.ContainsKey(location);
+
+    public AssetHandle LoadAssetAsync<T>(string location, int priority = 0)
+        where T : EngineObject
+        => LoadAssetAsync(location, typeof(T), priority);
+
+    /// <summary>Starts loading <paramref name="location"/> as <paramref name="type"/>; completes in a package step.</summary>
+    public AssetHandle LoadAssetAsync(string location, Type type, int priority = 0) => Load(location, type, priority, inline: false);
+
+    public AssetHandle LoadAssetSync<T>(string location)
+        where T : EngineObject
+        => LoadAssetSync(location, typeof(T));
+
+    /// <summary>Loads <paramref name="location"/> on the calling (main) thread; the handle is done on return.</summary>
+    public AssetHandle LoadAssetSync(string location, Type type)
+    {
+        var handle = Load(location, type, 0, inline: true);
+        handle.WaitForCompletion();
+        return handle;
+    }
+
+    /// <summary>
+    /// Starts loading the scene at <paramref name="location"/>. Unknown locations and non-scene entries
+    /// fail at once; otherwise the scene activates in a package step (after <see cref="SceneHandle.UnSuspend"/>
+    /// when <paramref name="suspendLoad"/> is set). Higher priorities complete first within a step.
+    /// </summary>
+    public SceneHandle LoadSceneAsync(string location, LoadSceneMode mode = LoadSceneMode.Single, bool suspendLoad = false, int priority = 100)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        var entry = Lookup(location, out var error);
+        if (entry is not null && entry.type != AssetTypes.Scene)
+        {
+            error = "'" + location + "' is a " + entry.type + " asset, not a scene";
+        }
+
+        var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry };
+        if (error.Length > 0 || entry is null)
+        {
+            ConsoleLog.LogError("scene load failed: " + error);
+            handle.Fail(error);
+            return handle;
+        }
+
+        var directory = PackageDirectory;
+        handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(directory, entry), location));
+        _pending.Add(new SceneLoad(handle, FinishScene) { Priority = priority, Sequence = _sequence++ });
+        return handle;
+    }
+
+    /// <summary>Unloads every asset now; their handles become invalid and pending ones fail.</summary>
+    public void ForceUnloadAllAssets()
+    {
+        foreach (var record in _records.Values.ToArray())
+        {
+            foreach (var handle in record.Handles.ToArray())
+            {
+                handle.Invalidate();
+            }
+
+            record.Handles.Clear();
+            Unload(record);
+        }
+
+        foreach (var handles in _sceneAssets.Values)
+        {
+            handles.Clear();
+        }
+    }
+
+    /// <summary>Frame step 5: finishes the loads whose files are ready, highest priority first.</summary>
+    internal void OnFrameStep()
+    {
+        if (_initialization is { IsDone: false, Reading.IsCompleted: true })
+        {
+            FinishInitialization();
+        }
+
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        _ready.Clear();
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i].IsReady)
+            {
+                InsertByPriority(_ready, _pending[i]);
+                _pending.RemoveAt(i);
+            }
+        }
+
+        foreach (var load in _ready)
+        {
+            load.Finish();
+        }
+
+        _ready.Clear();
+    }
+
+    /// <summary>Completes <paramref name="record"/> now, waiting for its worker half if needed.</summary>
+    internal void FinishNow(AssetRecord record)
+    {
+        var index = _pending.FindIndex(p => p is AssetRecordLoad load && ReferenceEquals(load.Record, record));
+        if (index < 0)
+        {
+            return;
+        }
+
+        _pending.RemoveAt(index);
+        try
+        {
+            record.Decoding!.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The failure is read and reported by FinishRecord.
+        }
+
+        FinishRecord(record);
+    }
+
+    internal void ReleaseHandle(AssetRecord record, AssetHandle handle)
+    {
+        record.Handles.Remove(handle);
+        if (record.Handles.Count == 0 && _records.TryGetValue(record.Entry.location, out var current) && ReferenceEquals(current, record))
+        {
+            Unload(record);
+        }
+    }
+
+    internal void FinishInitialization()
+    {
+        var operation = _initialization!;
+        try
+        {
+            var manifest = operation.Reading.GetAwaiter().GetResult();
+            var entries = new Dictionary<string, ManifestEntry>(manifest.entries.Count, StringComparer.Ordinal);
+            foreach (var entry in manifest.entries)
+            {
+                entries.Add(entry.location, entry);
+            }
+
+            _entries = entries;
+            Manifest = manifest;
+            State = PackageState.Ready;
+            operation.Complete(OperationStatus.Succeeded, string.Empty);
+        }
+        catch (PackageException e)
+        {
+            InitializeError = e.Message;
+            State = PackageState.Failed;
+            ConsoleLog.LogError("package '" + Name + "' failed to initialise: " + e.Message);
+            operation.Complete(OperationStatus.Failed, e.Message);
+        }
+    }
+
+    internal void Destroy()
+    {
+        ForceUnloadAllAssets();
+        foreach (var load in _pending)
+        {
+            if (load is SceneLoad scene)
+            {
+                scene.Handle.Fail("package '" + Name + "' was destroyed");
+            }
+        }
+
+        _pending.Clear();
+        if (_initialization is { IsDone: false })
+        {
+            _initialization.Complete(OperationStatus.Failed, "package '" + Name + "' was destroyed");
+        }
+
+        SceneManager.SceneUnloaded -= OnSceneUnloaded;
+        State = PackageState.Destroyed;
+        _entries = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+    }
+
+    AssetHandle Load(string location, Type type, int priority, bool inline)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        ArgumentNullException.ThrowIfNull(type);
+        if (_records.TryGetValue(location, out var record))
+        {
+            return Attach(record, location, type);
+        }
+
+        var entry = Lookup(location, out var error);
+        IAssetLoader? loader = null;
+        if (entry is not null)
+        {
+            if (entry.type == AssetTypes.Scene)
+            {
+                error = "'" + location + "' is a scene; load it with a scene load";
+            }
+            else if (!AssetLoaders.TryGet(entry.type, out loader))
+            {
+                error = "no loader for asset type '" + entry.type + "' of '" + location + "'";
+            }
+            else if (!type.IsAssignableFrom(loader.AssetType) && !loader.AssetType.IsAssignableFrom(type))
+            {
+                error = "asset '" + location + "' is a " + loader.AssetType.Name + ", not a " + type.Name;
+            }
+        }
+
+        if (error.Length > 0 || entry is null || loader is null)
+        {
+            ConsoleLog.LogError("asset load failed: " + error);
+            var failed = new AssetHandle(this, location, type, null);
+            failed.Fail(error);
+            return failed;
+        }
+
+        var context = new AssetLoadContext(this, entry);
+        record = new AssetRecord(entry, loader, context) { Priority = priority };
+        var directory = PackageDirectory;
+        record.Decoding = inline
+            ? DecodeInline(directory, entry, loader, context)
+            : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(directory, entry), context));
+        _records.Add(location, record);
+        _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
+        return Attach(record, location, type);
+    }
+
+    static Task<object> DecodeInline(string directory, ManifestEntry entry, IAssetLoader loader, AssetLoadContext context)
+    {
+        try
+        {
+            return Task.FromResult(loader.Decode(PackageFiles.ReadVerified(directory, entry), context));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<object>(e);
+        }
+    }
+
+    AssetHandle Attach(AssetRecord record, string location, Type type)
+    {
+        var handle = new AssetHandle(this, location, type, record);
+        record.Handles.Add(handle);
+        if (record.Status != OperationStatus.None)
+        {
+            handle.Complete(record);
+        }
+
+        return handle;
+    }
+
+    ManifestEntry? Lookup(string location, out string error)
+    {
+        error = string.Empty;
+        switch (State)
+        {
+            case PackageState.Ready:
+                break;
+            case PackageState.Failed:
+                error = "package '" + Name + "' failed to initialise: " + InitializeError;
+                return null;
+            case PackageState.Destroyed:
+                error = "package '" + Name + "' was destroyed";
+                return null;
+            default:
+                error = "package '" + Name + "' is not initialised";
+                return null;
+        }
+
+        if (!_entries.TryGetValue(location, out var entry))
+        {
+            error = "asset '" + location + "' not found in package '" + Name + "'";
+            return null;
+        }
+
+        return entry;
+    }
+
+    void FinishRecord(AssetRecord record)
+    {
+        if (record.Abandoned)
+        {
+            return;
+        }
+
+        try
+        {
+            var decoded = record.Decoding!.GetAwaiter().GetResult();
+            record.Asset = record.Loader.Create(decoded, record.Context);
+            record.Status = OperationStatus.Succeeded;
+        }
+        catch (Exception e)
+        {
+            ReleaseDependencies(record);
+            record.Error = e is PackageException
+                ? e.Message
+                : "asset '" + record.Entry.location + "' cannot be loaded: " + e.Message;
+            record.Status = OperationStatus.Failed;
+            ConsoleLog.LogError("asset load failed: " + record.Error);
+        }
+
+        foreach (var handle in record.Handles.ToArray())
+        {
+            if (handle.IsValid)
+            {
+                handle.Complete(record);
+            }
+        }
+    }
+
+    void FinishScene(SceneLoad load)
+    {
+        var handle = load.Handle;
+        try
+        {
+            var file = handle.Decoding!.GetAwaiter().GetResult();
+            var assets = new List<AssetHandle>();
+            var scene = SceneBuilder.BuildScene(file, handle.Location, handle.Mode, (location, type) => LoadSceneAsset(assets, location, type));
+            if (assets.Count > 0)
+            {
+                if (_sceneAssets.Count == 0)
+                {
+                    SceneManager.SceneUnloaded += OnSceneUnloaded;
+                }
+
+                _sceneAssets[scene] = assets;
+            }
+
+            handle.Succeed(scene);
+        }
+        catch (Exception e)
+        {
+            var error = e is PackageException or SceneFormatException
+                ? e.Message
+                : "scene '" + handle.Location + "' cannot be loaded: " + e.Message;
+            ConsoleLog.LogError("scene load failed: " + error);
+            handle.Fail(error);
+        }
+    }
+
+    EngineObject? LoadSceneAsset(List<AssetHandle> held, string location, Type type)
+    {
+        var handle = LoadAssetSync(location, type);
+        if (handle.Asset is null)
+        {
+            handle.Release();
+            return null;
+        }
+
+        held.Add(handle);
+        return handle.Asset;
+    }
+
+    void OnSceneUnloaded(Scene scene)
+    {
+        if (!_sceneAssets.Remove(scene, out var handles))
+        {
+            return;
+        }
+
+        foreach (var handle in handles)
+        {
+            handle.Release();
+        }
+
+        if (_sceneAssets.Count == 0)
+        {
+            SceneManager.SceneUnloaded -= OnSceneUnloaded;
+        }
+    }
+
+    void Unload(AssetRecord record)
+    {
+        _records.Remove(record.Entry.location);
+        if (record.Status == OperationStatus.None)
+        {
+            record.Abandoned = true;
+            _pending.RemoveAll(p => p is AssetRecordLoad load && ReferenceEquals(load.Record, record));
+            return;
+        }
+
+        if (record.Asset is { } asset)
+        {
+            (asset as IDisposable)?.Dispose();
+            EngineObject.DestroyImmediate(asset);
+            record.Asset = null;
+        }
+
+        ReleaseDependencies(record);
+    }
+
+    static void ReleaseDependencies(AssetRecord record)
+    {
+        foreach (var dependency in record.Context.Dependencies)
+        {
+            dependency.Release();
+        }
+
+        record.Context.Dependencies.Clear();
+    }
+
+    static void InsertByPriority(List<PendingLoad> list, PendingLoad load)
+    {
+        var index = list.Count;
+        while (index > 0 && (list[index - 1].Priority < load.Priority
+            || (list[index - 1].Priority == load.Priority && list[index - 1].Sequence > load.Sequence)))
+        {
+            index--;
+        }
+
+        list.Insert(index, load);
+    }
+}

@@ -1,0 +1,14 @@
+namespace Tavrin.Engine.Assets;
+
+/// <summary>A load whose worker half may be done; its main-thread half runs in the package step.</summary>
+abstract class PendingLoad
+{
+    public int Priority { get; init; }
+
+    /// <summary>Request order, so equal priorities complete first come, first served.</summary>
+    public long Sequence { get; init; }
+
+    public abstract bool IsReady { get; }
+
+    public abstract void Finish();
+}

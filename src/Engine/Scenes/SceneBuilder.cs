@@ -1,0 +1,380 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Tavrin.Engine.Json;
+
+namespace Tavrin.Engine.Scenes;
+
+/// <summary>
+/// Creates scene objects from a stored tree. Objects are built inactive, their fields restored and
+/// references resolved, and only then activated, so components wake up with their stored values.
+/// A component type or field that is unknown, or a value that does not fit, is a warning and is
+/// skipped; the rest of the file still loads. Main thread.
+/// </summary>
+public static class SceneBuilder
+{
+    /// <summary>Builds a whole scene and makes it loaded in <paramref name="mode"/>.</summary>
+    public static Scene BuildScene(SceneFile file, string location, LoadSceneMode mode, AssetResolver? assets)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var name = string.IsNullOrEmpty(file.name) ? SceneNameOf(location) : file.name;
+        var scene = SceneManager.BeginLoad(name, location);
+        var build = new Build(location, assets);
+        var roots = new List<SceneObject>(file.objects.Count);
+        try
+        {
+            foreach (var data in file.objects)
+            {
+                roots.Add(build.Create(data, scene, parent: null));
+            }
+
+            build.RestoreFields();
+        }
+        catch
+        {
+            foreach (var root in roots)
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+
+            throw;
+        }
+
+        // Loaded (and active, in single mode) before anything wakes, so objects made in Awake land here.
+        SceneManager.CompleteLoad(scene, mode);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            roots[i].SetActive(file.objects[i].active);
+        }
+
+        return scene;
+    }
+
+    /// <summary>Creates a copy of the single root of <paramref name="file"/> under <paramref name="parent"/>, placed locally.</summary>
+    public static SceneObject Instantiate(SceneFile file, Transform? parent, AssetResolver? assets, string location)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var data = file.objects[0];
+        var scene = parent is null ? SceneManager.ActiveScene : parent.SceneObject.Scene;
+        var build = new Build(location, assets);
+        var root = build.Create(data, scene, parent);
+        try
+        {
+            build.RestoreFields();
+        }
+        catch
+        {
+            EngineObject.DestroyImmediate(root);
+            throw;
+        }
+
+        root.SetActive(data.active);
+        return root;
+    }
+
+    static string SceneNameOf(string location)
+    {
+        var name = Path.GetFileName(location);
+        var dot = name.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 ? name[..dot] : name.Length > 0 ? name : "Scene";
+    }
+
+    sealed class Build(string location, AssetResolver? assets)
+    {
+        readonly Dictionary<int, SceneObject> _objects = [];
+        readonly Dictionary<int, Component> _components = [];
+        readonly List<(Component Component, ComponentData Data)> _toRestore = [];
+
+        public SceneObject Create(SceneObjectData data, Scene scene, Transform? parent)
+        {
+            var sceneObject = new SceneObject(data.name ?? "Object", scene);
+            if (parent is not null)
+            {
+                sceneObject.Transform.SetParent(parent, worldPositionStays: false);
+            }
+
+            // The top of a build stays inactive until everything below it is restored; the caller
+            // then gives it its stored state. Below it, each object keeps its own stored state.
+            if (parent is null || parent.SceneObject.ActiveInHierarchy || !data.active)
+            {
+                sceneObject.SetActive(false);
+            }
+
+            if (data.layer is >= 0 and <= 31)
+            {
+                sceneObject.Layer = data.layer;
+            }
+            else
+            {
+                Warn(data.name, "layer " + data.layer + " is outside 0..31");
+            }
+
+            var transform = sceneObject.Transform;
+            if (data.position is { } p)
+            {
+                transform.LocalPosition = new Vector3(p[0], p[1], p[2]);
+            }
+
+            if (data.rotation is { } r)
+            {
+                transform.LocalEulerAngles = new Vector3(r[0], r[1], r[2]);
+            }
+
+            if (data.scale is { } s)
+            {
+                transform.LocalScale = new Vector3(s[0], s[1], s[2]);
+            }
+
+            if (data.id != 0)
+            {
+                _objects[data.id] = sceneObject;
+            }
+
+            foreach (var componentData in data.components ?? [])
+            {
+                AddComponent(sceneObject, componentData);
+            }
+
+            foreach (var child in data.children ?? [])
+            {
+                Create(child, scene, transform);
+            }
+
+            return sceneObject;
+        }
+
+        public void RestoreFields()
+        {
+            foreach (var (component, data) in _toRestore)
+            {
+                if (data.fields is null)
+                {
+                    continue;
+                }
+
+                var type = component.GetType();
+                var fields = ComponentTypes.StoredFields(type);
+                foreach (var (name, element) in data.fields)
+                {
+                    if (!fields.TryGetValue(name, out var field))
+                    {
+                        Warn(component.SceneObject.Name, type.FullName + " has no stored field '" + name + "'");
+                        continue;
+                    }
+
+                    try
+                    {
+                        field.SetValue(component, Convert(element, field.FieldType));
+                    }
+                    catch (Exception e) when (e is SceneFormatException or JsonException or ArgumentException or InvalidOperationException or NotSupportedException or FormatException or OverflowException)
+                    {
+                        Warn(component.SceneObject.Name, type.FullName + "." + name + ": " + e.Message);
+                    }
+                }
+            }
+        }
+
+        void AddComponent(SceneObject sceneObject, ComponentData data)
+        {
+            var type = ComponentTypes.Resolve(data.type);
+            if (type is null)
+            {
+                Warn(sceneObject.Name, "component type '" + data.type + "' not found; skipped");
+                return;
+            }
+
+            var component = sceneObject.AddComponent(type);
+            if (component is ScriptComponent script && !data.enabled)
+            {
+                script.Enabled = false;
+            }
+
+            if (data.id != 0)
+            {
+                _components[data.id] = component;
+            }
+
+            _toRestore.Add((component, data));
+        }
+
+        object? Convert(JsonElement element, Type type)
+        {
+            if (element.ValueKind == JsonValueKind.Object)
+            {
+                if (element.TryGetProperty("$ref", out var reference))
+                {
+                    return Reference(reference.GetInt32(), type);
+                }
+
+                if (element.TryGetProperty("$asset", out var asset))
+                {
+                    return Asset(asset.GetString() ?? string.Empty, type);
+                }
+            }
+
+            if (element.ValueKind == JsonValueKind.Null)
+            {
+                return type.IsValueType ? Activator.CreateInstance(type) : null;
+            }
+
+            if (typeof(EngineObject).IsAssignableFrom(type))
+            {
+                throw new SceneFormatException("a " + type.Name + " value needs {\"$ref\": id} or {\"$asset\": location}");
+            }
+
+            if (type == typeof(Vector2))
+            {
+                var v = Floats(element, 2, 2);
+                return new Vector2(v[0], v[1]);
+            }
+
+            if (type == typeof(Vector3))
+            {
+                var v = Floats(element, 3, 3);
+                return new Vector3(v[0], v[1], v[2]);
+            }
+
+            if (type == typeof(Vector4))
+            {
+                var v = Floats(element, 4, 4);
+                return new Vector4(v[0], v[1], v[2], v[3]);
+            }
+
+            if (type == typeof(Quaternion))
+            {
+                var v = Floats(element, 4, 4);
+                return new Quaternion(v[0], v[1], v[2], v[3]);
+            }
+
+            if (type == typeof(Color))
+            {
+                var v = Floats(element, 3, 4);
+                return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
+            }
+
+            if (type.IsEnum && element.ValueKind == JsonValueKind.String)
+            {
+                return Enum.Parse(type, element.GetString()!, ignoreCase: false);
+            }
+
+            if (type.IsArray && element.ValueKind == JsonValueKind.Array)
+            {
+                var elementType = type.GetElementType()!;
+                var array = Array.CreateInstance(elementType, element.GetArrayLength());
+                var i = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    array.SetValue(Convert(item, elementType), i++);
+                }
+
+                return array;
+            }
+
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && element.ValueKind == JsonValueKind.Array)
+            {
+                var list = (IList)Activator.CreateInstance(type)!;
+                var elementType = type.GetGenericArguments()[0];
+                foreach (var item in element.EnumerateArray())
+                {
+                    list.Add(Convert(item, elementType));
+                }
+
+                return list;
+            }
+
+            if (element.ValueKind == JsonValueKind.Object && IsPlainRecord(type))
+            {
+                return Record(element, type);
+            }
+
+            return JsonMapper.ToObject(element, type);
+        }
+
+        // Settings records nested in components: restored field by field, so they may hold references too.
+        object Record(JsonElement element, Type type)
+        {
+            var value = Activator.CreateInstance(type, nonPublic: true)
+                ?? throw new SceneFormatException(type.Name + " cannot be created");
+            var fields = ComponentTypes.StoredFields(type);
+            foreach (var property in element.EnumerateObject())
+            {
+                if (fields.TryGetValue(property.Name, out var field))
+                {
+                    field.SetValue(value, Convert(property.Value, field.FieldType));
+                }
+            }
+
+            return value;
+        }
+
+        object? Reference(int id, Type type)
+        {
+            if (_components.TryGetValue(id, out var component))
+            {
+                if (type.IsInstanceOfType(component))
+                {
+                    return component;
+                }
+
+                throw new SceneFormatException("reference " + id + " is a " + component.GetType().Name + ", not a " + type.Name);
+            }
+
+            if (_objects.TryGetValue(id, out var sceneObject))
+            {
+                if (type.IsAssignableFrom(typeof(SceneObject)))
+                {
+                    return sceneObject;
+                }
+
+                if (typeof(Component).IsAssignableFrom(type))
+                {
+                    return sceneObject.GetComponent(type)
+                        ?? throw new SceneFormatException("object " + id + " has no " + type.Name);
+                }
+            }
+
+            throw new SceneFormatException("reference " + id + " is not an object or component of this file");
+        }
+
+        EngineObject? Asset(string assetLocation, Type type)
+        {
+            if (!typeof(EngineObject).IsAssignableFrom(type))
+            {
+                throw new SceneFormatException("asset '" + assetLocation + "' cannot be stored in a " + type.Name + " field");
+            }
+
+            if (assets is null)
+            {
+                throw new SceneFormatException("asset '" + assetLocation + "' cannot be loaded here: no package");
+            }
+
+            return assets(assetLocation, type)
+                ?? throw new SceneFormatException("asset '" + assetLocation + "' did not load");
+        }
+
+        void Warn(string? objectName, string text)
+            => ConsoleLog.LogWarning("'" + location + "', object '" + objectName + "': " + text);
+
+        static float[] Floats(JsonElement element, int min, int max)
+        {
+            if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() < min || element.GetArrayLength() > max)
+            {
+                throw new SceneFormatException(min == max ? "needs " + min + " numbers" : "needs " + min + " to " + max + " numbers");
+            }
+
+            var values = new float[element.GetArrayLength()];
+            var i = 0;
+            foreach (var item in element.EnumerateArray())
+            {
+                values[i++] = item.GetSingle();
+            }
+
+            return values;
+        }
+
+        static bool IsPlainRecord(Type type)
+            => !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(decimal)
+                && !typeof(IEnumerable).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
+    }
+}

@@ -1,0 +1,19 @@
+namespace Tavrin.Engine.Scenes;
+
+/// <summary>A scene or template file cannot be read as one.</summary>
+public sealed class SceneFormatException : Exception
+{
+    public SceneFormatException()
+    {
+    }
+
+    public SceneFormatException(string message)
+        : base(message)
+    {
+    }
+
+    public SceneFormatException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}

@@ -1,0 +1,129 @@
+using System.Reflection;
+using Tavrin.Engine;
+using Tavrin.Engine.Assets;
+using Tavrin.Engine.HotUpdate;
+
+namespace Tavrin;
+
+/// <summary>
+/// Supplements the ahead-of-time assemblies with metadata, loads the four game assemblies from the
+/// package, opens the message gate and calls the game entry. Main thread, inside one step of the
+/// start-up routine: every load here is blocking.
+/// </summary>
+public class Rivlet : IScriptHotUpdate
+{
+    public const string ExtensionStr = ".dll";
+
+    const string GameAssemblyName = "Sorn.Game";
+    const string EntryTypeName = "Sorn.SornGame";
+    const string EntryMethodName = "EntryGame";
+
+    /// <summary>Set once all four game assemblies are loaded; a process holds them for good.</summary>
+    public static bool HasLoadedDll;
+
+    public static readonly IReadOnlyList<string> AOTMetaAssemblyNames =
+        ["System.Core", "UnityEngine.CoreModule", "UnityEngine.JSONSerializeModule", "mscorlib"];
+
+    public readonly IReadOnlyList<string> preDlls = ["Sorn.Core", "Sorn.Avatar", "Sorn.Camera", "Sorn.Game"];
+
+    public void ExeHotUpdate()
+    {
+        Log.I("Rivlet ExeHotUpdate");
+        if (HasLoadedDll)
+        {
+            Log.I("############ Rivlet HasLoadedDll ########################");
+        }
+        else
+        {
+            LoadMetadataForAOTAssemblies();
+            Log.I("Rivlet Load preDlls");
+            foreach (var name in preDlls)
+            {
+                var dllPath = name + ExtensionStr;
+                Log.I("dllPath:", dllPath);
+                if (!LoadDll(dllPath))
+                {
+                    return;
+                }
+            }
+
+            HasLoadedDll = true;
+        }
+
+        RunEntry();
+    }
+
+    public void Release()
+    {
+    }
+
+    static void LoadMetadataForAOTAssemblies()
+    {
+        Log.I("Rivlet LoadMetadataForAOTAssembly");
+        foreach (var name in AOTMetaAssemblyNames)
+        {
+            var dllPath = name + ExtensionStr;
+            Log.I("dllPath:", dllPath);
+            var code = LoadImageErrorCode.OK;
+            TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
+            {
+                var bytes = (asset as TextAsset)?.Bytes
+                    ?? throw new InvalidOperationException("metadata asset '" + dllPath + "' is missing or not raw bytes");
+                code = HotUpdateRuntime.SupplementMetadata(bytes, HomologousImageMode.SuperSet);
+            }, false);
+            if (code != LoadImageErrorCode.OK)
+            {
+                Log.I(name, "LoadMetadataForAOTAssembly fail:", code.ToString());
+                break;
+            }
+        }
+    }
+
+    static bool LoadDll(string dllPath)
+    {
+        var loaded = false;
+        TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
+        {
+            if (asset is null)
+            {
+                return;
+            }
+
+            var bytes = (asset as TextAsset)?.Bytes
+                ?? throw new InvalidOperationException("game assembly asset '" + dllPath + "' is not raw bytes");
+            if (HotUpdateRuntime.TryLoadAssembly(bytes, out var assembly, out var error))
+            {
+                Log.I("dll:", assembly.FullName, "load success");
+                loaded = true;
+                return;
+            }
+
+            Log.W(dllPath, error);
+            Log.E("dll load fail");
+        }, false);
+        return loaded;
+    }
+
+    static void RunEntry()
+    {
+        Assembly? game = null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetName().Name == GameAssemblyName)
+            {
+                game = assembly;
+                break;
+            }
+        }
+
+        if (game is null)
+        {
+            throw new InvalidOperationException("no loaded assembly is named " + GameAssemblyName);
+        }
+
+        var type = game.GetType(EntryTypeName, throwOnError: true)!;
+        var entry = type.GetMethod(EntryMethodName, BindingFlags.Static | BindingFlags.NonPublic)
+            ?? throw new MissingMethodException(EntryTypeName, EntryMethodName);
+        entry.Invoke(null, null);
+    }
+}

@@ -1,0 +1,235 @@
+using Tavrin.Engine;
+using Tavrin.Engine.Assets;
+using Tavrin.Engine.Scenes;
+using Xunit;
+
+namespace Tavrin.Tests.Assets;
+
+public class AssetPackageTests : EngineTest
+{
+    const string Template = """{"objects":[{"name":"T"}]}""";
+    const string SceneJson = """{"objects":[{"name":"FromScene"}]}""";
+
+    readonly TestPackage _files = new(assets:
+    [
+        ("a.txt", "text", "alpha"),
+        ("b.bin", "bytes", "bravo"),
+        ("t.template", "template", Template),
+        ("main.scene", "scene", SceneJson),
+    ]);
+
+    AssetPackage _package = null!;
+
+    protected override void Dispose(bool disposing)
+    {
+        AssetManager.Destroy();
+        _files.Dispose();
+        base.Dispose(disposing);
+    }
+
+    AssetPackage Ready()
+    {
+        AssetManager.Initialize();
+        _package = AssetManager.CreatePackage("DefaultPackage");
+        AssetManager.SetDefaultPackage(_package);
+        Assert.Equal(OperationStatus.Succeeded, _files.Initialize(_package).Status);
+        return _package;
+    }
+
+    [Fact]
+    public void Async_load_completes_in_the_package_step_even_when_the_file_was_read_long_before()
+    {
+        var package = Ready();
+        var completions = new List<int>();
+        var handle = package.LoadAssetAsync<TextAsset>("a.txt");
+        handle.Completed += _ => completions.Add(Time.FrameCount);
+
+        var pending = package.LoadedAssetCount;
+        SpinWait.SpinUntil(() => handle.IsDone || WorkerDone(package), 5000);
+        Assert.False(handle.IsDone);
+        Assert.Equal(1, pending);
+
+        var probe = new SceneObject("late").AddComponent<LateProbe>();
+        probe.Handle = handle;
+        EngineLoop.RunFrame(1f / 60f);
+
+        Assert.True(handle.IsDone);
+        Assert.False(probe.SawDoneInLateUpdate);
+        Assert.Equal([Time.FrameCount], completions);
+        Assert.Equal("alpha", handle.GetAsset<TextAsset>()!.Text);
+    }
+
+    [Fact]
+    public void Handles_of_one_location_share_the_asset_until_the_last_release()
+    {
+        var package = Ready();
+        var first = package.LoadAssetSync<TextAsset>("b.bin");
+        var second = package.LoadAssetAsync<EngineObject>("b.bin");
+
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.Same(first.Asset, second.Asset);
+        var asset = (TextAsset)first.Asset!;
+        Assert.Equal("bravo"u8.ToArray(), asset.Bytes);
+
+        first.Release();
+        first.Release();
+        Assert.True(asset.IsAlive);
+        Assert.Null(first.Asset);
+
+        second.Release();
+        Assert.False(asset.IsAlive);
+        Assert.Equal(0, package.LoadedAssetCount);
+    }
+
+    public static TheoryData<string, Action<TestPackage>, string, Type> BadLoads => new()
+    {
+        { "unknown location", _ => { }, "asset 'nope' not found in package 'DefaultPackage'", typeof(TextAsset) },
+        { "missing file", p => File.Delete(p.FileOf("a.txt")), "file missing", typeof(TextAsset) },
+        { "truncated file", p => File.WriteAllText(p.FileOf("a.txt"), "alp"), "file truncated", typeof(TextAsset) },
+        { "hash mismatch", p => File.WriteAllText(p.FileOf("a.txt"), "ALPHA"), "hash mismatch", typeof(TextAsset) },
+        { "wrong type", _ => { }, "is a TextAsset, not a SceneTemplate", typeof(SceneTemplate) },
+        { "scene as asset", _ => { }, "is a scene; load it with a scene load", typeof(EngineObject) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLoads))]
+    public void A_bad_load_fails_with_a_logged_error_and_leaves_loaded_assets_alone(string what, Action<TestPackage> damage, string error, Type type)
+    {
+        var package = Ready();
+        var kept = package.LoadAssetSync<TextAsset>("b.bin");
+        damage(_files);
+        var location = what switch
+        {
+            "unknown location" => "nope",
+            "scene as asset" => "main.scene",
+            _ => "a.txt",
+        };
+
+        var sync = package.LoadAssetSync(location, type);
+        var async = package.LoadAssetAsync(location == "a.txt" ? "a.txt" : location, type);
+        TestPackage.RunUntil(() => async.IsDone);
+
+        foreach (var handle in new[] { sync, async })
+        {
+            Assert.Equal(OperationStatus.Failed, handle.Status);
+            Assert.Null(handle.Asset);
+            Assert.Contains(error, handle.LastError, StringComparison.Ordinal);
+        }
+
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.Contains(error, StringComparison.Ordinal));
+        Assert.Equal("bravo", kept.GetAsset<TextAsset>()!.Text);
+    }
+
+    public static TheoryData<string, Action<TestPackage>, string> BadPackages => new()
+    {
+        { "missing manifest", p => File.Delete(p.ManifestPath), "package manifest not found" },
+        { "corrupt manifest", p => File.WriteAllText(p.ManifestPath, "{\"format\":1,"), "package manifest is not valid JSON" },
+        { "entry outside", p => Rewrite(p, "content/f0.dat", "../../outside.dat"), "reaches outside the package folder" },
+        { "rooted entry", p => Rewrite(p, "content/f0.dat", "/etc/passwd"), "is not a relative package path" },
+        { "other package", p => Rewrite(p, "\"name\": \"DefaultPackage\"", "\"name\": \"Other\""), "is for package 'Other'" },
+        { "missing folder", p => Directory.Delete(p.PackageDirectory, true), "package manifest not found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackages))]
+    public void A_bad_package_fails_initialisation_and_every_later_load(string what, Action<TestPackage> damage, string error)
+    {
+        Assert.NotEmpty(what);
+        damage(_files);
+        AssetManager.Initialize();
+        var package = AssetManager.CreatePackage("DefaultPackage");
+
+        var operation = _files.Initialize(package);
+
+        Assert.Equal(OperationStatus.Failed, operation.Status);
+        Assert.Contains(error, operation.Error, StringComparison.Ordinal);
+        Assert.Equal(PackageState.Failed, package.State);
+        Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.Contains(error, StringComparison.Ordinal));
+        var load = package.LoadAssetSync<TextAsset>("a.txt");
+        Assert.Contains("failed to initialise", load.LastError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Scene_load_reports_progress_and_replaces_or_adds_scenes_by_mode()
+    {
+        var package = Ready();
+        var before = SceneManager.ActiveScene;
+
+        var additive = package.LoadSceneAsync("main.scene", LoadSceneMode.Additive);
+        Assert.Equal(0f, additive.Progress);
+        TestPackage.RunUntil(() => additive.IsDone);
+        Assert.Equal(1f, additive.Progress);
+        Assert.True(before.IsLoaded);
+        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.Equal("FromScene", additive.Scene!.GetRoot(0).Name);
+
+        var single = package.LoadSceneAsync("main.scene", LoadSceneMode.Single, suspendLoad: true);
+        SpinWait.SpinUntil(() => single.Progress > 0f, 5000);
+        RunFrames(3);
+        Assert.False(single.IsDone);
+        Assert.Equal(0.9f, single.Progress);
+        single.UnSuspend();
+        RunFrames(1);
+
+        Assert.Equal(OperationStatus.Succeeded, single.Status);
+        Assert.Equal(1, SceneManager.SceneCount);
+        Assert.Same(single.Scene, SceneManager.ActiveScene);
+        Assert.False(before.IsLoaded);
+    }
+
+    [Fact]
+    public void Scene_loads_of_unknown_or_non_scene_locations_fail_at_once()
+    {
+        var package = Ready();
+        var unknown = package.LoadSceneAsync("nope.scene");
+        var notScene = package.LoadSceneAsync("a.txt");
+
+        Assert.Equal(OperationStatus.Failed, unknown.Status);
+        Assert.Contains("not found", unknown.LastError, StringComparison.Ordinal);
+        Assert.Contains("not a scene", notScene.LastError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Force_unload_destroys_every_asset_and_fails_pending_handles()
+    {
+        var package = Ready();
+        var loaded = package.LoadAssetSync<TextAsset>("a.txt");
+        var asset = loaded.Asset!;
+        var pending = package.LoadAssetAsync<SceneTemplate>("t.template");
+        var completed = false;
+        pending.Completed += _ => completed = true;
+
+        package.ForceUnloadAllAssets();
+        RunFrames(2);
+
+        Assert.False(asset.IsAlive);
+        Assert.False(loaded.IsValid);
+        Assert.True(completed);
+        Assert.Equal(OperationStatus.Failed, pending.Status);
+        Assert.Equal(0, package.LoadedAssetCount);
+        Assert.Equal("alpha", package.LoadAssetSync<TextAsset>("a.txt").GetAsset<TextAsset>()!.Text);
+    }
+
+    static bool WorkerDone(AssetPackage package)
+        => package.LoadedAssetCount > 0 && AllDecoded(package);
+
+    static bool AllDecoded(AssetPackage package)
+    {
+        var field = typeof(AssetPackage).GetField("_records", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var records = (Dictionary<string, AssetRecord>)field.GetValue(package)!;
+        return records.Values.All(r => r.Decoding!.IsCompleted);
+    }
+
+    static void Rewrite(TestPackage package, string from, string to)
+        => File.WriteAllText(package.ManifestPath, File.ReadAllText(package.ManifestPath).Replace(from, to, StringComparison.Ordinal));
+
+    sealed class LateProbe : ScriptComponent
+    {
+        public AssetHandle? Handle { get; set; }
+
+        public bool SawDoneInLateUpdate { get; private set; }
+
+        protected override void LateUpdate() => SawDoneInLateUpdate |= Handle!.IsDone;
+    }
+}

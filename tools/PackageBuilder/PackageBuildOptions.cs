@@ -1,0 +1,13 @@
+namespace Tavrin.Tools.PackageBuilder;
+
+/// <summary>Where a build reads from and writes to.</summary>
+/// <param name="ContentDirectory">The folder the definition's content paths are relative to.</param>
+/// <param name="OutputDirectory">The folder that receives the package folder (named after the package).</param>
+public sealed record PackageBuildOptions(string ContentDirectory, string OutputDirectory)
+{
+    /// <summary>The folder holding the game assemblies ("&lt;name&gt;.dll"); needed when the definition lists any.</summary>
+    public string? AssemblyDirectory { get; init; }
+
+    /// <summary>The build stamp written into the manifest; the current time when not given.</summary>
+    public DateTimeOffset? BuildTime { get; init; }
+}

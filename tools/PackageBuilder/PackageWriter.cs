@@ -1,0 +1,279 @@
+using System.Text.Json;
+using Tavrin.Engine.Assets;
+using Tavrin.Engine.Json;
+
+namespace Tavrin.Tools.PackageBuilder;
+
+/// <summary>Builds a package folder (files plus manifest) from a content folder and a definition.</summary>
+public static class PackageWriter
+{
+    const string AssemblyExtension = ".dll";
+
+    /// <summary>Reads a definition file.</summary>
+    /// <exception cref="PackageDefinitionException">The file is missing or not a definition.</exception>
+    public static PackageDefinition ReadDefinition(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackageDefinitionException("package definition cannot be read: " + path + ": " + e.Message, e);
+        }
+
+        try
+        {
+            return JsonMapper.ToObject<PackageDefinition>(text)
+                ?? throw new PackageDefinitionException("package definition is empty: " + path);
+        }
+        catch (JsonException e)
+        {
+            throw new PackageDefinitionException("package definition is not valid JSON: " + path + ": " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Builds the package. The new folder is written beside the old one and swapped in at the end, so a
+    /// failed build leaves the previous package as it was.
+    /// </summary>
+    /// <exception cref="PackageDefinitionException">The definition names something that cannot be stored.</exception>
+    public static PackageBuildResult Build(
+        PackageDefinition definition,
+        PackageBuildOptions options,
+        IProgress<PackageBuildProgress>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(options);
+        var plan = Plan(definition, options);
+        long bytesTotal = 0;
+        foreach (var item in plan)
+        {
+            bytesTotal += new FileInfo(item.Source).Length;
+        }
+
+        Directory.CreateDirectory(options.OutputDirectory);
+        var target = Path.Combine(options.OutputDirectory, definition.name);
+        var staging = target + ".building";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+
+        Directory.CreateDirectory(staging);
+        var manifest = new PackageManifest
+        {
+            format = PackageManifest.CurrentFormat,
+            name = definition.name,
+            buildTime = (options.BuildTime ?? DateTimeOffset.UtcNow).ToUnixTimeMilliseconds(),
+        };
+        long bytesDone = 0;
+        try
+        {
+            for (var i = 0; i < plan.Count; i++)
+            {
+                var item = plan[i];
+                var bytes = File.ReadAllBytes(item.Source);
+                var destination = Path.Combine(staging, item.PackagePath);
+                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+                File.WriteAllBytes(destination, bytes);
+                manifest.entries.Add(new ManifestEntry
+                {
+                    location = item.Location,
+                    type = item.Type,
+                    file = item.PackagePath,
+                    size = bytes.LongLength,
+                    sha256 = PackageFiles.Sha256Hex(bytes),
+                });
+                bytesDone += bytes.LongLength;
+                progress?.Report(new PackageBuildProgress(i + 1, plan.Count, bytesDone, bytesTotal, item.Location));
+            }
+
+            File.WriteAllText(Path.Combine(staging, PackageManifest.FileName), JsonMapper.ToIndentedJson(manifest));
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, recursive: true);
+            }
+
+            Directory.Move(staging, target);
+        }
+        catch
+        {
+            Directory.Delete(staging, recursive: true);
+            throw;
+        }
+
+        return new PackageBuildResult(target, manifest, bytesDone);
+    }
+
+    static List<PlannedFile> Plan(PackageDefinition definition, PackageBuildOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(definition.name) || definition.name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
+            || definition.name is "." or "..")
+        {
+            throw new PackageDefinitionException("package definition needs a name that can be a folder name, got '" + definition.name + "'");
+        }
+
+        if (!Directory.Exists(options.ContentDirectory))
+        {
+            throw new PackageDefinitionException("content folder not found: " + options.ContentDirectory);
+        }
+
+        var plan = new List<PlannedFile>();
+        var locations = new HashSet<string>(StringComparer.Ordinal);
+        void Add(string location, string type, string source, string packagePath, string where)
+        {
+            if (string.IsNullOrEmpty(location))
+            {
+                throw new PackageDefinitionException(where + ": location is empty");
+            }
+
+            if (!locations.Add(location))
+            {
+                throw new PackageDefinitionException(where + ": location '" + location + "' is given twice");
+            }
+
+            if (!File.Exists(source))
+            {
+                throw new PackageDefinitionException(where + ": file not found: " + source);
+            }
+
+            plan.Add(new PlannedFile(location, type, source, packagePath));
+        }
+
+        for (var i = 0; i < (definition.assets?.Count ?? 0); i++)
+        {
+            var asset = definition.assets![i];
+            var where = "assets[" + i + "]";
+            if (asset is null)
+            {
+                throw new PackageDefinitionException(where + " is empty");
+            }
+
+            if (!AssetTypes.IsKnown(asset.type))
+            {
+                throw new PackageDefinitionException(where + ": unknown asset type '" + asset.type + "' (known: " + string.Join(", ", AssetTypes.All) + ")");
+            }
+
+            if ((asset.file is null) == (asset.directory is null))
+            {
+                throw new PackageDefinitionException(where + ": give either \"file\" or \"directory\"");
+            }
+
+            if (asset.file is not null)
+            {
+                var source = ResolveContent(options.ContentDirectory, asset.file, where);
+                CheckContent(asset.type, source, where);
+                Add(asset.location ?? string.Empty, asset.type, source, "content/" + asset.file, where);
+                continue;
+            }
+
+            if (asset.location is not null)
+            {
+                throw new PackageDefinitionException(where + ": a directory entry takes \"locationPrefix\", not \"location\"");
+            }
+
+            var folder = ResolveContent(options.ContentDirectory, asset.directory!, where);
+            if (!Directory.Exists(folder))
+            {
+                throw new PackageDefinitionException(where + ": folder not found: " + folder);
+            }
+
+            var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var source in files)
+            {
+                var inside = Path.GetRelativePath(folder, source).Replace(Path.DirectorySeparatorChar, '/');
+                CheckContent(asset.type, source, where);
+                Add(asset.locationPrefix + inside, asset.type, source, "content/" + asset.directory!.TrimEnd('/') + "/" + inside, where);
+            }
+        }
+
+        for (var i = 0; i < (definition.metadataAssemblies?.Count ?? 0); i++)
+        {
+            var metadata = definition.metadataAssemblies![i];
+            var where = "metadataAssemblies[" + i + "]";
+            if (metadata is null || !IsAssemblyName(metadata.name))
+            {
+                throw new PackageDefinitionException(where + ": an assembly name is needed");
+            }
+
+            var image = string.IsNullOrEmpty(metadata.image) ? metadata.name : metadata.image;
+            var source = PlatformAssemblyPath(image)
+                ?? throw new PackageDefinitionException(where + ": the platform has no assembly named '" + image + "'");
+            Add(metadata.name + AssemblyExtension, AssetTypes.Bytes, source, "metadata/" + metadata.name + AssemblyExtension, where);
+        }
+
+        for (var i = 0; i < (definition.gameAssemblies?.Count ?? 0); i++)
+        {
+            var name = definition.gameAssemblies![i];
+            var where = "gameAssemblies[" + i + "]";
+            if (!IsAssemblyName(name))
+            {
+                throw new PackageDefinitionException(where + ": '" + name + "' is not an assembly name");
+            }
+
+            if (options.AssemblyDirectory is null)
+            {
+                throw new PackageDefinitionException(where + ": game assemblies need an assembly folder");
+            }
+
+            var source = Path.Combine(options.AssemblyDirectory, name + AssemblyExtension);
+            Add(name + AssemblyExtension, AssetTypes.Bytes, source, "assemblies/" + name + AssemblyExtension, where);
+        }
+
+        return plan;
+    }
+
+    static string ResolveContent(string contentDirectory, string relative, string where)
+    {
+        if (!PackageFiles.TryResolve(contentDirectory, relative.TrimEnd('/'), out var full, out var error))
+        {
+            throw new PackageDefinitionException(where + ": " + error.Replace("package folder", "content folder", StringComparison.Ordinal));
+        }
+
+        return full;
+    }
+
+    // Scene and template files are read at run time by a strict reader; catch broken JSON here instead.
+    static void CheckContent(string type, string source, string where)
+    {
+        if (type is not (AssetTypes.Scene or AssetTypes.Template) || !File.Exists(source))
+        {
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(source));
+        }
+        catch (JsonException e)
+        {
+            throw new PackageDefinitionException(where + ": " + source + " is not valid JSON: " + e.Message, e);
+        }
+    }
+
+    static bool IsAssemblyName(string? name)
+        => !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && name is not ("." or "..");
+
+    static string? PlatformAssemblyPath(string simpleName)
+    {
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is not string list)
+        {
+            return null;
+        }
+
+        foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (string.Equals(Path.GetFileNameWithoutExtension(path), simpleName, StringComparison.OrdinalIgnoreCase))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    readonly record struct PlannedFile(string Location, string Type, string Source, string PackagePath);
+}
