@@ -10,6 +10,12 @@ public class Message
     public const string LoadSceneKey = "loadScene";
     public const string NotLoadedError = "mxr Unity no other messages can be accepted when the scene is not loaded";
 
+    /// <summary>Game logic's handlers; raised on the main thread for every message let through.</summary>
+    public event Action<string, string?>? OnReceiveNativeMessage;
+
+    /// <summary>The load-scene handler, given the body of the first accepted "loadScene".</summary>
+    public event Action<string?>? OnHandlerLoadSceneMessage;
+
     public AndroidMgr? androidMgr;
 
     private volatile bool isInitScene;
@@ -19,12 +25,6 @@ public class Message
     // A host thread may store a message while the main thread opens the gate and walks the store: both
     // happen under this lock, so every message is either walked or sent straight to the pump after it.
     private readonly Lock pendingGate = new();
-
-    /// <summary>Game logic's handlers; raised on the main thread for every message let through.</summary>
-    public event Action<string, string?>? OnReceiveNativeMessage;
-
-    /// <summary>The load-scene handler, given the body of the first accepted "loadScene".</summary>
-    public event Action<string?>? OnHandlerLoadSceneMessage;
 
     /// <summary>Resets the gate, creates the pending store and attaches the Android bridge. Main thread.</summary>
     public void StartRegisterNative()

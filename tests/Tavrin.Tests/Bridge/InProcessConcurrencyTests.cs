@@ -44,7 +44,7 @@ public sealed class InProcessConcurrencyTests : BridgeTest
     }
 
     [Fact]
-    public void Messages_stored_while_the_gate_opens_are_neither_lost_nor_repeated()
+    public void Messages_sent_while_the_gate_opens_are_neither_lost_nor_repeated_nor_overtaken()
     {
         RecordingHost host = UseRecordingHost();
         Launch();
@@ -71,7 +71,7 @@ public sealed class InProcessConcurrencyTests : BridgeTest
         sender.Join();
         RunFrames(1);
 
-        Assert.Equal(20_000, received.Count);
-        Assert.Equal(20_000, received.Distinct().Count());
+        // Keys were sent in ascending order, and stored ones are released in key order before any later one.
+        Assert.Equal(Enumerable.Range(0, 20_000).Select(i => "k" + i.ToString("D5", CultureInfo.InvariantCulture)), received);
     }
 }
