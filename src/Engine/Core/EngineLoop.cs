@@ -1,0 +1,128 @@
+namespace Tavrin.Engine;
+
+/// <summary>
+/// One frame, in this order, all on the main thread:
+/// 1. window and input events (delivered by the host through <see cref="NotifyFocus"/> and friends before the frame);
+/// 2. fixed steps until the fixed clock catches up: fixed updates, then fixed-step hooks (physics triggers);
+/// 3. starts of components not yet started, then updates, then routines resumed for the next frame;
+/// 4. late updates;
+/// 5. package hooks (asynchronous asset completions);
+/// 6. rendering, through <see cref="Renderer"/>;
+/// 7. routines waiting for the end of the frame, then end-of-frame hooks (present);
+/// 8. deferred destruction.
+/// </summary>
+public static class EngineLoop
+{
+    private static readonly List<IFixedStepHook> FixedStepHooks = [];
+    private static readonly List<IFrameHook> PackageHooks = [];
+    private static readonly List<IFrameHook> EndOfFrameHooks = [];
+
+    /// <summary>Renders the cameras in step 6; none renders nothing.</summary>
+    public static IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>The frame being run, or the last one run.</summary>
+    public static int CurrentFrame => Time.FrameCount;
+
+    /// <summary>Makes the calling thread the main thread and marks the app as playing.</summary>
+    public static void Initialize()
+    {
+        ConsoleLog.SetMainThread();
+        Application.IsPlaying = true;
+    }
+
+    public static void RunFrame(float deltaSeconds)
+    {
+        ConsoleLog.SetMainThread();
+        Time.BeginFrame(deltaSeconds);
+
+        while (Time.TryBeginFixedStep())
+        {
+            World.Scripts.RunFixedUpdates();
+            foreach (var hook in FixedStepHooks)
+            {
+                hook.OnFixedStep();
+            }
+        }
+
+        Time.EndFixedSteps();
+
+        World.Scripts.RunStarts();
+        World.Scripts.RunUpdates();
+        World.Routines.ResumeFrame();
+
+        World.Scripts.RunLateUpdates();
+
+        foreach (var hook in PackageHooks)
+        {
+            hook.OnFrameStep();
+        }
+
+        Renderer?.RenderFrame();
+
+        World.Routines.ResumeEndOfFrame();
+        foreach (var hook in EndOfFrameHooks)
+        {
+            hook.OnFrameStep();
+        }
+
+        World.ProcessDestroyQueue();
+    }
+
+    public static void NotifyFocus(bool hasFocus)
+    {
+        Application.IsFocused = hasFocus;
+        World.Scripts.Broadcast(ScriptRunner.Notification.Focus, hasFocus);
+    }
+
+    public static void NotifyPause(bool paused)
+    {
+        Application.IsPaused = paused;
+        World.Scripts.Broadcast(ScriptRunner.Notification.Pause, paused);
+    }
+
+    /// <summary>Tells every behaviour that the app is about to quit.</summary>
+    public static void NotifyQuit() => World.Scripts.Broadcast(ScriptRunner.Notification.Quit, false);
+
+    public static void AddFixedStepHook(IFixedStepHook hook) => AddOnce(FixedStepHooks, hook);
+
+    public static void RemoveFixedStepHook(IFixedStepHook hook) => FixedStepHooks.Remove(hook);
+
+    public static void AddPackageHook(IFrameHook hook) => AddOnce(PackageHooks, hook);
+
+    public static void RemovePackageHook(IFrameHook hook) => PackageHooks.Remove(hook);
+
+    public static void AddEndOfFrameHook(IFrameHook hook) => AddOnce(EndOfFrameHooks, hook);
+
+    public static void RemoveEndOfFrameHook(IFrameHook hook) => EndOfFrameHooks.Remove(hook);
+
+    /// <summary>Destroys every object and returns the engine to its first-frame state; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        var roots = new List<SceneObject>();
+        SceneManager.CollectRoots(roots);
+        foreach (var root in roots)
+        {
+            World.DestroyNow(root);
+        }
+
+        World.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Application.Reset();
+        FixedStepHooks.Clear();
+        PackageHooks.Clear();
+        EndOfFrameHooks.Clear();
+        Renderer = null;
+        Initialize();
+    }
+
+    private static void AddOnce<T>(List<T> list, T hook)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        if (!list.Contains(hook))
+        {
+            list.Add(hook);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Collections;
+
+namespace Tavrin.Engine;
+
+/// <summary>
+/// Resumes routines: next-frame ones after the updates, waiting ones when their operation is done or
+/// their time has come, end-of-frame ones after rendering. Lists are swapped, never reallocated.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private List<Routine> _nextFrame = new(64);
+    private List<Routine> _nextFrameRunning = new(64);
+    private List<Routine> _endOfFrame = new(16);
+    private List<Routine> _endOfFrameRunning = new(16);
+    private readonly List<Routine> _waiting = new(64);
+    private readonly List<Routine> _ready = new(64);
+
+    internal int ScheduledCount => _nextFrame.Count + _endOfFrame.Count + _waiting.Count;
+
+    public void Start(Routine routine) => Step(routine);
+
+    /// <summary>Frame step 3: routines that asked for the next frame, then waits that have ended.</summary>
+    public void ResumeFrame()
+    {
+        (_nextFrame, _nextFrameRunning) = (_nextFrameRunning, _nextFrame);
+        foreach (var routine in _nextFrameRunning)
+        {
+            Step(routine);
+        }
+
+        _nextFrameRunning.Clear();
+
+        var now = Time.TimeAsDouble;
+        var write = 0;
+        for (var i = 0; i < _waiting.Count; i++)
+        {
+            var routine = _waiting[i];
+            if (routine.Stopped)
+            {
+                continue;
+            }
+
+            var ready = routine.AwaitedOperation is { } operation ? operation.IsDone : now >= routine.ResumeAt;
+            if (ready)
+            {
+                _ready.Add(routine);
+            }
+            else
+            {
+                _waiting[write++] = routine;
+            }
+        }
+
+        _waiting.RemoveRange(write, _waiting.Count - write);
+        foreach (var routine in _ready)
+        {
+            routine.AwaitedOperation = null;
+            Step(routine);
+        }
+
+        _ready.Clear();
+    }
+
+    /// <summary>Frame step 7: routines waiting for the end of the frame.</summary>
+    public void ResumeEndOfFrame()
+    {
+        (_endOfFrame, _endOfFrameRunning) = (_endOfFrameRunning, _endOfFrame);
+        foreach (var routine in _endOfFrameRunning)
+        {
+            Step(routine);
+        }
+
+        _endOfFrameRunning.Clear();
+    }
+
+    public void Reset()
+    {
+        _nextFrame.Clear();
+        _nextFrameRunning.Clear();
+        _endOfFrame.Clear();
+        _endOfFrameRunning.Clear();
+        _waiting.Clear();
+        _ready.Clear();
+    }
+
+    private void Step(Routine routine)
+    {
+        if (routine.Stopped)
+        {
+            return;
+        }
+
+        if (routine.Host.IsDestroyed)
+        {
+            routine.Finish();
+            return;
+        }
+
+        object? yielded;
+        try
+        {
+            if (!routine.Body.MoveNext())
+            {
+                routine.Finish();
+                return;
+            }
+
+            yielded = routine.Body.Current;
+        }
+        catch (Exception ex)
+        {
+            routine.Finish();
+            ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty);
+            return;
+        }
+
+        if (routine.Stopped)
+        {
+            return;
+        }
+
+        switch (yielded)
+        {
+            case null:
+                _nextFrame.Add(routine);
+                break;
+            case WaitForEndOfFrame:
+                _endOfFrame.Add(routine);
+                break;
+            case IAsyncOperation operation:
+                routine.AwaitedOperation = operation;
+                _waiting.Add(routine);
+                break;
+            case IEnumerator nested:
+                routine.AwaitedOperation = routine.Host.StartRoutine(nested);
+                _waiting.Add(routine);
+                break;
+            case WaitForSeconds wait:
+                routine.ResumeAt = Time.TimeAsDouble + wait.Seconds;
+                _waiting.Add(routine);
+                break;
+            default:
+                _nextFrame.Add(routine);
+                break;
+        }
+    }
+}

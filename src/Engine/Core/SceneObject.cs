@@ -1,0 +1,202 @@
+namespace Tavrin.Engine;
+
+/// <summary>A named node of a scene: a transform plus components, active or inactive.</summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private int _layer;
+
+    public SceneObject(string name = "New Object")
+        : this(name, SceneManager.ActiveScene)
+    {
+    }
+
+    internal SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Scene = scene;
+        Transform = new Transform();
+        AttachComponent(Transform);
+        scene.AddRoot(this);
+        ActiveInHierarchy = true;
+    }
+
+    public Transform Transform { get; }
+
+    public Scene Scene { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy { get; private set; }
+
+    public HideFlags HideFlags { get; set; }
+
+    /// <summary>Layer 0..31; cameras and lights filter by 1 &lt;&lt; layer.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            _layer = value;
+        }
+    }
+
+    /// <summary>Components in the order they were added; the transform is first.</summary>
+    internal List<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
+            throw new ArgumentException($"'{type.FullName}' is not a component type that can be added.", nameof(type));
+        }
+
+        var component = (Component)(Activator.CreateInstance(type)
+            ?? throw new ArgumentException($"'{type.FullName}' could not be created.", nameof(type)));
+        return AttachComponent(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in _components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+            {
+                return component;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed)
+            {
+                results.Add(match);
+            }
+        }
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>The first active object of the loaded scenes with this name; a name with '/' is a path from a root object.</summary>
+    public static SceneObject? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return SceneManager.FindActive(name);
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var active = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        if (active != ActiveInHierarchy)
+        {
+            ActiveInHierarchy = active;
+            // Copy-free: notifications may add components, which append after the ones present now.
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                if (!_components[i].IsDestroyed)
+                {
+                    _components[i].OnHierarchyActiveChanged(active);
+                }
+            }
+        }
+
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            transform.GetChild(i).SceneObject.RefreshActiveInHierarchy();
+        }
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    private Component AttachComponent(Component component)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        component.OnAttached();
+        return component;
+    }
+}

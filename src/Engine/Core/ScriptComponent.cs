@@ -1,0 +1,175 @@
+using System.Collections;
+
+namespace Tavrin.Engine;
+
+/// <summary>
+/// A component with behaviour. Lifecycle: Awake once when first active in the hierarchy; OnEnable each
+/// time it becomes active and enabled; Start once before its first Update; then Update / FixedUpdate /
+/// LateUpdate while active and enabled; OnDisable when it stops being so; OnDestroy when destroyed.
+/// </summary>
+public abstract class ScriptComponent : Component
+{
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    /// <summary>Whether the per-frame notifications reach this component (the object must also be active).</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (State == LifecycleState.Awake || State == LifecycleState.Live)
+            {
+                World.Scripts.RefreshEnabled(this);
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal LifecycleState State { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool EnabledNotified { get; set; }
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void FixedUpdate()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Starts a routine on this component; its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"Cannot start a routine on the destroyed component '{Name}'.");
+        }
+
+        var handle = new Routine(this, routine);
+        (_routines ??= []).Add(handle);
+        World.Routines.Start(handle);
+        return handle;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && ReferenceEquals(routine.Host, this))
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines is null)
+        {
+            return;
+        }
+
+        // Stopping only flags; the scheduler drops stopped entries when it next meets them.
+        foreach (var routine in _routines)
+        {
+            routine.Stop();
+        }
+
+        _routines.Clear();
+    }
+
+    internal int RunningRoutineCount
+    {
+        get
+        {
+            var count = 0;
+            if (_routines is not null)
+            {
+                foreach (var routine in _routines)
+                {
+                    if (!routine.IsDone)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    /// <summary>Delivers one lifecycle notification; the runner is the only caller.</summary>
+    internal void Deliver(ScriptRunner.Notification notification, bool flag)
+    {
+        switch (notification)
+        {
+            case ScriptRunner.Notification.Awake: Awake(); break;
+            case ScriptRunner.Notification.Enable: OnEnable(); break;
+            case ScriptRunner.Notification.Start: Start(); break;
+            case ScriptRunner.Notification.Update: Update(); break;
+            case ScriptRunner.Notification.FixedUpdate: FixedUpdate(); break;
+            case ScriptRunner.Notification.LateUpdate: LateUpdate(); break;
+            case ScriptRunner.Notification.Disable: OnDisable(); break;
+            case ScriptRunner.Notification.Destroy: OnDestroy(); break;
+            case ScriptRunner.Notification.Focus: OnApplicationFocus(flag); break;
+            case ScriptRunner.Notification.Pause: OnApplicationPause(flag); break;
+            case ScriptRunner.Notification.Quit: OnApplicationQuit(); break;
+        }
+    }
+
+    internal override void OnAttached() => World.Scripts.OnAdded(this);
+
+    internal override void OnHierarchyActiveChanged(bool active) => World.Scripts.OnHierarchyActiveChanged(this, active);
+
+    internal override void OnDestroying()
+    {
+        World.Scripts.OnDestroying(this);
+        StopAllRoutines();
+    }
+}

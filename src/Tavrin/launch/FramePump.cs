@@ -1,0 +1,118 @@
+using System.Collections;
+using Tavrin.Engine;
+
+/// <summary>
+/// The hand-off from other threads to the main thread: work items queue here and the launch component
+/// drains them once per frame. The queue object is also its lock (re-entrant for the draining thread).
+/// </summary>
+public class FramePump : ScriptComponent
+{
+    private static readonly Queue<Action> _executionQueue = new();
+    private static FramePump? _instance;
+
+    /// <summary>The registered pump. Any thread.</summary>
+    public static FramePump Instance()
+    {
+        if (!Exists())
+        {
+            throw new InvalidOperationException("FramePump could not find the FramePump object. Please ensure you have added the MainThreadExecutor Prefab to your scene.");
+        }
+
+        return _instance!;
+    }
+
+    /// <summary>True when a live pump is registered. Any thread (read without the lock).</summary>
+    public static bool Exists() => _instance != null;
+
+    /// <summary>Runs every queued item, including items queued by the items themselves. Main thread.</summary>
+    public void OnUpdate()
+    {
+        lock (_executionQueue)
+        {
+            while (_executionQueue.Count > 0)
+            {
+                _executionQueue.Dequeue().Invoke();
+            }
+        }
+    }
+
+    /// <summary>Queues a routine to start on this pump. Any thread.</summary>
+    public void Enqueue(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        Action item = () => StartRoutine(routine);
+        lock (_executionQueue)
+        {
+            _executionQueue.Enqueue(item);
+        }
+    }
+
+    /// <summary>Queues an action to run in the next drain. Any thread.</summary>
+    public void Enqueue(Action action) => Enqueue(ActionWrapper(action));
+
+    /// <summary>Queues an action; the task reports when it has run and whether it failed. Any thread.</summary>
+    public Task<bool> EnqueueAsync(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        // Continuations must not run inside the drain, which holds the queue lock.
+        var completion = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(() =>
+        {
+            try
+            {
+                action();
+                completion.SetResult(true);
+            }
+            catch (Exception ex)
+            {
+                completion.SetException(ex);
+            }
+        });
+        return completion.Task;
+    }
+
+    /// <summary>A two-step routine: run the action and wait one frame, then end.</summary>
+    public IEnumerator ActionWrapper(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Wrap(action);
+    }
+
+    protected override void Awake()
+    {
+        if (!Exists())
+        {
+            _instance = this;
+        }
+    }
+
+    protected override void OnDestroy() => _instance = null;
+
+    internal static int QueuedCount
+    {
+        get
+        {
+            lock (_executionQueue)
+            {
+                return _executionQueue.Count;
+            }
+        }
+    }
+
+    /// <summary>Empties the queue and the registration; for tests that start from a fresh process state.</summary>
+    internal static void ResetForTests()
+    {
+        lock (_executionQueue)
+        {
+            _executionQueue.Clear();
+        }
+
+        _instance = null;
+    }
+
+    private static IEnumerator Wrap(Action action)
+    {
+        action();
+        yield return null;
+    }
+}

@@ -1,0 +1,78 @@
+using Tavrin.Engine;
+
+namespace Tavrin;
+
+/// <summary>
+/// The static game hub: the long-lived services from <see cref="Init"/> to <see cref="Clear"/>, and the
+/// per-frame callback lists that game logic subscribes to. Main thread only.
+/// </summary>
+public static class TavrinGame
+{
+    public static Transform? Root;
+
+    /// <summary>The component the module runs its routines on: the launch component.</summary>
+    public static ScriptComponent? CoroutineDrive;
+
+    private static TavrinLog? tavrinLog;
+
+    /// <summary>Raised each frame with the frame's delta time in seconds.</summary>
+    public static Action<float>? OnUpdateEvent;
+
+    /// <summary>Raised each fixed step with the fixed-step clock (the time the step began), not the step length.</summary>
+    public static Action<float>? OnFixedUpdateEvent;
+
+    /// <summary>Raised each frame after all per-frame updates, with the frame's delta time.</summary>
+    public static Action<float>? OnLateUpdateEvent;
+
+    public static Action<bool>? OnApplicationPauseEvent;
+
+    public static Action<bool>? OnApplicationFocusEvent;
+
+    internal static void Init(Transform root, ScriptComponent coroutineDrive)
+    {
+        EnableLog(true);
+        Root = root;
+        CoroutineDrive = coroutineDrive;
+        OnUpdateEvent += OnUpdate;
+    }
+
+    /// <summary>Tears the services down and tells the host the scene is unloaded. Requires a preceding Init.</summary>
+    public static void Clear()
+    {
+        OnUpdateEvent -= OnUpdate;
+        Root = null;
+        CoroutineDrive!.StopAllRoutines();
+        CoroutineDrive = null;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        if (tavrinLog is not null)
+        {
+            tavrinLog.Clear();
+            tavrinLog = null;
+        }
+    }
+
+    /// <summary>Switches the hourly file log on (closing and reopening it when already on) or off.</summary>
+    public static void EnableLog(bool enable)
+    {
+        if (enable)
+        {
+            tavrinLog?.Clear();
+            tavrinLog = new TavrinLog();
+            return;
+        }
+
+        if (tavrinLog is not null)
+        {
+            tavrinLog.Clear();
+            tavrinLog = null;
+        }
+    }
+
+    internal static bool FileLogOpen => tavrinLog is not null;
+
+    private static void OnUpdate(float dt)
+    {
+    }
+}
