@@ -5,7 +5,5 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>Colours travel to shaders as four floats.</summary>
 public static class ColorConversions
 {
-    public static Vector4 ToVector4(this Color c) => new(c.R, c.G, c.B, c.A);
-
     public static Color ToColor(this Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }

@@ -275,7 +275,7 @@ public abstract class GraphicsDevice : IDisposable
     /// <summary>Binds colour from one target and depth from another as the draw framebuffer.</summary>
     public abstract void BindMixedTargets(RenderTargetObject? color, RenderTargetObject? depth);
 
-    public abstract void CopyFramebuffer(uint srcFbo, int srcW, int srcH, uint dstFbo, int dstW, int dstH, bool color, bool depth);
+    public abstract void CopyFramebuffer(uint srcFbo, RectInt source, uint dstFbo, RectInt destination, bool color, bool depth);
 
     public abstract MeshObject CreateMesh(ReadOnlySpan<float> interleaved, ReadOnlySpan<int> indices);
 

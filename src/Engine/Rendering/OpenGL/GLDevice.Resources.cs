@@ -198,7 +198,8 @@ public sealed unsafe partial class GLDevice
             return;
         }
 
-        CopyFramebuffer(target.MsaaFbo, target.Width, target.Height, target.Fbo, target.Width, target.Height, target.ColorTexture != 0, target.DepthTexture != 0);
+        var rect = new RectInt(0, 0, target.Width, target.Height);
+        CopyFramebuffer(target.MsaaFbo, rect, target.Fbo, rect, target.ColorTexture != 0, target.DepthTexture != 0);
     }
 
     private uint mixedFbo;
@@ -234,7 +235,7 @@ public sealed unsafe partial class GLDevice
         CheckFramebuffer("colour plus depth");
     }
 
-    public override void CopyFramebuffer(uint srcFbo, int srcW, int srcH, uint dstFbo, int dstW, int dstH, bool color, bool depth)
+    public override void CopyFramebuffer(uint srcFbo, RectInt source, uint dstFbo, RectInt destination, bool color, bool depth)
     {
         BindFramebuffer(dstFbo);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, srcFbo);
@@ -249,8 +250,18 @@ public sealed unsafe partial class GLDevice
             mask |= ClearBufferMask.DepthBufferBit;
         }
 
-        var sameSize = srcW == dstW && srcH == dstH;
-        gl.BlitFramebuffer(0, 0, srcW, srcH, 0, 0, dstW, dstH, mask, depth || sameSize ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+        var sameSize = source.Width == destination.Width && source.Height == destination.Height;
+        gl.BlitFramebuffer(
+            source.X,
+            source.Y,
+            source.X + source.Width,
+            source.Y + source.Height,
+            destination.X,
+            destination.Y,
+            destination.X + destination.Width,
+            destination.Y + destination.Height,
+            mask,
+            depth || sameSize ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
     }
 
     public override MeshObject CreateMesh(ReadOnlySpan<float> interleaved, ReadOnlySpan<int> indices)
