@@ -1,1 +1,8 @@
-class B { static void Main(){} }
+using BenchmarkDotNet.Running;
+
+namespace Tavrin.Bench;
+
+internal static class Program
+{
+    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

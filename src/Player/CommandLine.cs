@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Tavrin.Player;
+
+/// <summary>The player's options; a bad command line is reported with exit code 2.</summary>
+internal static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, Func<PlayerOptions, int> play)
+    {
+        var frames = PositiveInt("--frames", "Quit after this many frames.");
+        var headless = new Option<bool>("--headless") { Description = "Render without a window (offscreen video driver)." };
+        var width = PositiveInt("--width", "Window width in pixels (default 1280).");
+        var height = PositiveInt("--height", "Window height in pixels (default 720).");
+        var dataDir = new Option<DirectoryInfo>("--data-dir") { Description = "Persistent data directory (the asset package is installed here)." };
+        var cacheDir = new Option<DirectoryInfo>("--cache-dir") { Description = "Temporary cache directory (the hourly log goes under UnityDebug/)." };
+
+        var root = new RootCommand("Tavrin player: runs the scene module on the asset package in its data directory.")
+        {
+            frames, headless, width, height, dataDir, cacheDir,
+        };
+        root.SetAction(result => play(new PlayerOptions
+        {
+            Frames = result.GetValue(frames),
+            Headless = result.GetValue(headless),
+            Width = result.GetValue(width) ?? 1280,
+            Height = result.GetValue(height) ?? 720,
+            DataDir = result.GetValue(dataDir)?.FullName,
+            CacheDir = result.GetValue(cacheDir)?.FullName,
+        }));
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine("tavrin-player: " + error.Message);
+            }
+
+            Console.Error.WriteLine("Run 'tavrin-player --help' for the options.");
+            return UsageError;
+        }
+
+        return parsed.Invoke();
+    }
+
+    private static Option<int?> PositiveInt(string name, string description) => new(name)
+    {
+        Description = description,
+        CustomParser = result =>
+        {
+            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+            if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0)
+            {
+                return value;
+            }
+
+            result.AddError($"{name} must be a positive whole number, not '{token}'.");
+            return null;
+        },
+    };
+}

@@ -1,0 +1,18 @@
+namespace Tavrin.Player;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record PlayerOptions
+{
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string? DataDir { get; init; }
+
+    public string? CacheDir { get; init; }
+}
