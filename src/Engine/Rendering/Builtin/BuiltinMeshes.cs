@@ -27,7 +27,7 @@ public static class BuiltinMeshes
             for (var x = 0; x < divisions; x++)
             {
                 var i = (z * n) + x;
-                tris.AddRange([i, i + n, i + 1, i + 1, i + n, i + n + 1]);
+                tris.AddRange([i, i + 1, i + n, i + 1, i + n + 1, i + n]);
             }
         }
 
@@ -38,7 +38,7 @@ public static class BuiltinMeshes
     {
         Vector3[] v = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0)];
         Vector2[] uv = [new(0, 0), new(1, 0), new(0, 1), new(1, 1)];
-        return Build("Quad", v, Fill(4, -Vector3.UnitZ), uv, [0, 2, 1, 1, 2, 3]);
+        return Build("Quad", v, Fill(4, -Vector3.UnitZ), uv, [0, 1, 2, 1, 3, 2]);
     }
 
     public static Mesh Cube()
@@ -90,7 +90,7 @@ public static class BuiltinMeshes
             {
                 var a = (r * (segments + 1)) + s;
                 var b = a + segments + 1;
-                tris.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+                tris.AddRange([a, b, a + 1, a + 1, b, b + 1]);
             }
         }
 

@@ -41,6 +41,9 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     /// <summary>Creates the device on the context that is current on this thread.</summary>
     public static GLDevice Create(Func<string, nint> getProcAddress) => new(GL.GetApi(getProcAddress));
 
+    /// <summary>Creates the device over an API object already bound to the current context.</summary>
+    public static GLDevice Create(GL api) => new(api);
+
     public override GraphicsDeviceType DeviceType => GraphicsDeviceType.OpenGLCore;
 
     public override string Description { get; }
