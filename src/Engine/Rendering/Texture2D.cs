@@ -125,9 +125,8 @@ public sealed class Texture2D : Texture
         uint fbo = 0;
         if (active is not null)
         {
-            var target = active.GetTarget(device);
-            device.Resolve(target);
-            fbo = target.Fbo;
+            active.GetTextureHandle(device);
+            fbo = active.GetTarget(device).Fbo;
         }
 
         var rgba = new byte[source.Width * source.Height * 4];

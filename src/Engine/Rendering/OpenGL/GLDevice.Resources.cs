@@ -112,6 +112,7 @@ public sealed unsafe partial class GLDevice
         else
         {
             gl.DrawBuffer(DrawBufferMode.None);
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, BoundFbo());
             gl.ReadBuffer(ReadBufferMode.None);
         }
 
@@ -143,6 +144,7 @@ public sealed unsafe partial class GLDevice
             else
             {
                 gl.DrawBuffer(DrawBufferMode.None);
+                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, msaaFbo);
                 gl.ReadBuffer(ReadBufferMode.None);
             }
 
@@ -171,6 +173,8 @@ public sealed unsafe partial class GLDevice
             DepthBits = depthBits,
         };
     }
+
+    private uint BoundFbo() => CurrentFramebuffer;
 
     private void CheckFramebuffer(string what)
     {

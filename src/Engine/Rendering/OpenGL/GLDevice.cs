@@ -61,7 +61,8 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
     private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
     {
-        if (type != GLEnum.DebugTypeError)
+        // Compile and link failures reach callers as exceptions with the log; report only API misuse here.
+        if (type != GLEnum.DebugTypeError || source == GLEnum.DebugSourceShaderCompiler)
         {
             return;
         }
