@@ -41,7 +41,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
             log);
         var passes = dump.Cameras.Single().Passes.Where(p => p.Name != "Camera").ToList();
         Assert.Equal(
-            ["zero", "first-250", "second-250", "DrawOpaqueObjects", "SkyboxPass", "DrawTransparentObjects", "late"],
+            ["zero", "first-250", "second-250", "DrawOpaqueObjects", "DrawTransparentObjects", "late"],
             passes.Select(p => p.Name));
         Assert.Equal(passes.Select(p => p.Event).Order(), passes.Select(p => p.Event));
     }
