@@ -25,7 +25,7 @@ public readonly record struct RenderTextureDescriptor(
             throw new ArgumentOutOfRangeException(nameof(MsaaSamples), MsaaSamples, "MSAA samples must be 1, 2, 4 or 8.");
         }
 
-        if (!Enum.IsDefined(Format))
+        if (Format is not (RenderTextureFormat.Default or RenderTextureFormat.ARGB32 or RenderTextureFormat.Depth or RenderTextureFormat.RG16 or RenderTextureFormat.ARGBHalf))
         {
             throw new ArgumentOutOfRangeException(nameof(Format), Format, "Unknown render texture format.");
         }

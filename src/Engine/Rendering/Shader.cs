@@ -67,11 +67,12 @@ public sealed class Shader
 
     public ShaderProperty? FindProperty(int id)
     {
-        foreach (var p in Properties)
+        // Indexed, not foreach: an interface enumerator would allocate on the draw path.
+        for (var i = 0; i < Properties.Count; i++)
         {
-            if (p.Id == id)
+            if (Properties[i].Id == id)
             {
-                return p;
+                return Properties[i];
             }
         }
 

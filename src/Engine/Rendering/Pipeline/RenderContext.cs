@@ -24,6 +24,7 @@ public sealed class RenderContext
     private RenderTexture? boundColor;
     private RenderTexture? boundDepth;
     private Texture? blitSource;
+    private readonly Dictionary<SortingCriteria, DrawItemComparer> comparers = [];
 
     internal RenderContext(GraphicsDevice device)
     {
@@ -312,9 +313,15 @@ public sealed class RenderContext
         }
 
         var sorting = drawing.Sorting;
-        if (sorting != SortingCriteria.None)
+        if (sorting != SortingCriteria.None && items.Count > 1)
         {
-            CollectionsMarshal.AsSpan(items).Sort(new DrawItemComparer(sorting));
+            if (!comparers.TryGetValue(sorting, out var comparer))
+            {
+                comparer = new DrawItemComparer(sorting);
+                comparers.Add(sorting, comparer);
+            }
+
+            items.Sort(comparer);
         }
     }
 
@@ -509,7 +516,7 @@ public sealed class RenderContext
 
     private readonly record struct DrawItem(Renderer Renderer, Material Material, int SubMesh, int Pass, float Distance, int Queue, int Sequence);
 
-    private readonly struct DrawItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
+    private sealed class DrawItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b)
         {

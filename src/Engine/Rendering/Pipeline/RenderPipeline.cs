@@ -97,7 +97,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     private void CollectBaseCameras()
     {
         cameras.Clear();
-        foreach (var c in Camera.AllCameras)
+        foreach (var c in Camera.Registered)
         {
             if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base)
             {

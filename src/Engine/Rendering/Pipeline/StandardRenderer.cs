@@ -62,8 +62,9 @@ public sealed class StandardRenderer : CameraRenderer
     {
         var queue = Queue;
         queue.Clear();
-        foreach (var feature in Features)
+        for (var i = 0; i < Features.Count; i++)
         {
+            var feature = Features[i];
             if (!feature.IsActive)
             {
                 continue;

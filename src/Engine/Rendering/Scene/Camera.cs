@@ -98,6 +98,8 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => All;
 
+    internal static List<Camera> Registered => All;
+
     /// <summary>Width over height; follows the pixel rectangle unless set.</summary>
     public float Aspect
     {
