@@ -15,4 +15,10 @@ internal sealed record PlayerOptions
     public string? DataDir { get; init; }
 
     public string? CacheDir { get; init; }
+
+    /// <summary>Image file (PNG, or JPEG by extension) the last frame is written to.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>JSON file the last frame's dump is written to.</summary>
+    public string? FrameDump { get; init; }
 }
