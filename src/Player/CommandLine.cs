@@ -18,13 +18,15 @@ internal static class CommandLine
         var height = PositiveInt("--height", "Window height in pixels (default 720).");
         var dataDir = new Option<DirectoryInfo>("--data-dir") { Description = "Persistent data directory (the asset package is installed here)." };
         var cacheDir = new Option<DirectoryInfo>("--cache-dir") { Description = "Temporary cache directory (the hourly log goes under UnityDebug/)." };
+        var screenshot = new Option<FileInfo>("--screenshot") { Description = "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)." };
+        var frameDump = new Option<FileInfo>("--frame-dump") { Description = "Write what the last frame rendered to this JSON file." };
 
         var host = new Option<HostKind>("--host") { Description = "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)." };
         host.AcceptOnlyFromAmong("none", "stdio", "jvm");
 
         var root = new RootCommand("Tavrin player: runs the scene module on the asset package in its data directory.")
         {
-            frames, headless, width, height, dataDir, cacheDir, host,
+            frames, headless, width, height, dataDir, cacheDir, screenshot, frameDump, host,
         };
         root.SetAction(result => play(new PlayerOptions
         {
@@ -34,6 +36,8 @@ internal static class CommandLine
             Height = result.GetValue(height) ?? 720,
             DataDir = result.GetValue(dataDir)?.FullName,
             CacheDir = result.GetValue(cacheDir)?.FullName,
+            Screenshot = result.GetValue(screenshot)?.FullName,
+            FrameDump = result.GetValue(frameDump)?.FullName,
             Host = result.GetValue(host),
         }));
 

@@ -32,7 +32,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         using (window)
         {
             EngineLoop.Initialize();
-            EngineLoop.Renderer = new ClearRenderer(window);
+            using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
             PlayerHost host;
             try

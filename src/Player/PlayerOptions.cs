@@ -16,5 +16,11 @@ internal sealed record PlayerOptions
 
     public string? CacheDir { get; init; }
 
+    /// <summary>Image file (PNG, or JPEG by extension) the last frame is written to.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>JSON file the last frame's dump is written to.</summary>
+    public string? FrameDump { get; init; }
+
     public Hosts.HostKind Host { get; init; }
 }

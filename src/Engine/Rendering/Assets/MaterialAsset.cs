@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace Tavrin.Engine.Rendering.Assets;
+
+/// <summary>
+/// Material assets as JSON:
+/// <code>
+/// { "name": "Hero", "shader": "Tavrin/Lit", "queue": 2000,
+///   "floats": { "_Gloss": 0.5 }, "colors": { "_Color": [1, 0.5, 0.5, 1] },
+///   "vectors": { "_MainTex_ST": [2, 2, 0, 0] }, "textures": { "_MainTex": "Textures/hero.png" } }
+/// </code>
+/// The shader is found by name; texture locations are handed to <paramref name="resolveTexture"/>.
+/// </summary>
+public static class MaterialAsset
+{
+    public static Material FromJson(string json, Func<string, Texture?>? resolveTexture = null)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        using var doc = ShaderAsset.Parse(json, "material");
+        var root = doc.RootElement;
+        var name = AssetJson.RequiredString(root, "name", "material");
+        var shaderName = AssetJson.RequiredString(root, "shader", "material");
+        var shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"Material \"{name}\" uses the shader \"{shaderName}\", which is not loaded.");
+        try
+        {
+            var material = new Material(shader) { Name = name };
+            if (root.TryGetProperty("queue", out var q))
+            {
+                material.RenderQueue = q.GetInt32();
+            }
+
+            ForEach(root, "floats", (k, v) => material.SetFloat(k, v.GetSingle()));
+            ForEach(root, "colors", (k, v) => material.SetVector(k, AssetJson.ReadVector4(v) with { W = v.GetArrayLength() == 4 ? v[3].GetSingle() : 1f }));
+            ForEach(root, "vectors", (k, v) => material.SetVector(k, AssetJson.ReadVector4(v)));
+            ForEach(root, "textures", (k, v) =>
+            {
+                var location = v.GetString();
+                Texture? tex = null;
+                if (!string.IsNullOrEmpty(location))
+                {
+                    tex = resolveTexture?.Invoke(location) ?? throw new InvalidDataException($"texture \"{location}\" for \"{k}\" cannot be found");
+                }
+
+                material.SetTexture(k, tex);
+            });
+            return material;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw new InvalidDataException($"Material asset \"{name}\" is invalid: {e.Message}", e);
+        }
+    }
+
+    private static void ForEach(JsonElement root, string section, Action<string, JsonElement> apply)
+    {
+        if (!root.TryGetProperty(section, out var s))
+        {
+            return;
+        }
+
+        foreach (var p in s.EnumerateObject())
+        {
+            apply(p.Name, p.Value);
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// Shaders the engine ships: "Tavrin/Lit" (main directional light, up to four spot or point lights,
+/// ambient, base colour and texture; passes "ForwardLit", "DepthOnly", "DepthNormals"), "Tavrin/Unlit",
+/// "Tavrin/UnlitTransparent", "Tavrin/Skybox" (a gradient sky with a sun) and "Hidden/Tavrin/Blit".
+/// </summary>
+public static class BuiltinShaders
+{
+    public const string LitName = "Tavrin/Lit";
+    public const string UnlitName = "Tavrin/Unlit";
+    public const string UnlitTransparentName = "Tavrin/UnlitTransparent";
+    public const string SkyboxName = "Tavrin/Skybox";
+    public const string BlitName = "Hidden/Tavrin/Blit";
+
+    public const string ForwardLitTag = "ForwardLit";
+    public const string UnlitTag = "Unlit";
+    public const string DepthOnlyTag = "DepthOnly";
+    public const string DepthNormalsTag = "DepthNormals";
+    public const string SkyboxTag = "Skybox";
+    public const string BlitTag = "Blit";
+
+    private static readonly object Gate = new();
+    private static bool registered;
+
+    private const string ObjectVertex = """
+        out vec3 vWorldPos;
+        out vec3 vNormal;
+        out vec2 vUV;
+        out vec4 vColor;
+        uniform vec4 _MainTex_ST;
+        void main()
+        {
+            vec4 world = _ObjectToWorld * vec4(inPosition, 1.0);
+            vWorldPos = world.xyz;
+            vNormal = normalize(mat3(transpose(_WorldToObject)) * inNormal);
+            vec4 st = _MainTex_ST == vec4(0.0) ? vec4(1.0, 1.0, 0.0, 0.0) : _MainTex_ST;
+            vUV = inUV * st.xy + st.zw;
+            vColor = inColor;
+            gl_Position = _MatrixVP * world;
+        }
+        """;
+
+    private const string LitFragment = """
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec2 vUV;
+        in vec4 vColor;
+        out vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _MainLightDirection;
+        uniform vec4 _MainLightColor;
+        uniform vec4 _AmbientColor;
+        uniform vec4 _AdditionalLightCount;
+        uniform vec4 _AdditionalLightPosition[4];
+        uniform vec4 _AdditionalLightColor[4];
+        uniform vec4 _AdditionalLightSpot[4];
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, vUV) * _Color * vColor;
+            vec3 n = normalize(vNormal);
+            vec3 light = _AmbientColor.rgb;
+            light += _MainLightColor.rgb * max(dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0))), 0.0);
+            int count = int(_AdditionalLightCount.x);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= count) break;
+                vec3 toLight = _AdditionalLightPosition[i].xyz - vWorldPos;
+                float dist = length(toLight);
+                vec3 l = toLight / max(dist, 1e-4);
+                float range = max(_AdditionalLightPosition[i].w, 1e-4);
+                float fade = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+                float atten = fade * fade / (1.0 + dist * dist);
+                vec4 spot = _AdditionalLightSpot[i];
+                if (spot.w > 0.0)
+                {
+                    float cd = dot(-l, normalize(spot.xyz));
+                    float inner = _AdditionalLightColor[i].w;
+                    atten *= smoothstep(spot.w, max(inner, spot.w + 1e-4), cd);
+                }
+                light += _AdditionalLightColor[i].rgb * atten * max(dot(n, l), 0.0);
+            }
+            fragColor = vec4(albedo.rgb * light, albedo.a);
+        }
+        """;
+
+    private const string UnlitFragment = """
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        in vec2 vUV;
+        in vec4 vColor;
+        out vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        void main()
+        {
+            fragColor = texture(_MainTex, vUV) * _Color * vColor;
+        }
+        """;
+
+    private const string DepthOnlyFragment = """
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4(0.0);
+        }
+        """;
+
+    private const string DepthNormalsFragment = """
+        in vec3 vWorldPos;
+        in vec3 vNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 viewNormal = normalize(mat3(_MatrixV) * normalize(vNormal));
+            fragColor = vec4(viewNormal * 0.5 + 0.5, 1.0);
+        }
+        """;
+
+    private const string FullscreenVertex = """
+        out vec2 vUV;
+        out vec3 vClip;
+        void main()
+        {
+            vUV = inUV;
+            vClip = inPosition;
+            gl_Position = vec4(inPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    private const string SkyboxFragment = """
+        in vec2 vUV;
+        in vec3 vClip;
+        out vec4 fragColor;
+        uniform vec4 _SkyColor;
+        uniform vec4 _HorizonColor;
+        uniform vec4 _GroundColor;
+        uniform vec4 _MainLightDirection;
+        uniform vec4 _MainLightColor;
+        void main()
+        {
+            mat4 inv = inverse(_MatrixVP);
+            vec4 far = inv * vec4(vClip.xy, 1.0, 1.0);
+            vec4 near = inv * vec4(vClip.xy, -1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            float up = dir.y;
+            vec3 sky = up >= 0.0
+                ? mix(_HorizonColor.rgb, _SkyColor.rgb, pow(up, 0.6))
+                : mix(_HorizonColor.rgb, _GroundColor.rgb, pow(-up, 0.4));
+            float sun = pow(max(dot(dir, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0))), 0.0), 800.0);
+            fragColor = vec4(sky + _MainLightColor.rgb * sun, 1.0);
+        }
+        """;
+
+    private const string BlitFragment = """
+        in vec2 vUV;
+        out vec4 fragColor;
+        uniform sampler2D _MainTex;
+        void main()
+        {
+            fragColor = texture(_MainTex, vUV);
+        }
+        """;
+
+    public static Shader Lit => Shader.Find(LitName)!;
+
+    public static Shader Unlit => Shader.Find(UnlitName)!;
+
+    public static Shader UnlitTransparent => Shader.Find(UnlitTransparentName)!;
+
+    public static Shader Skybox => Shader.Find(SkyboxName)!;
+
+    public static Shader Blit => Shader.Find(BlitName)!;
+
+    internal static void EnsureRegistered()
+    {
+        lock (Gate)
+        {
+            if (registered)
+            {
+                return;
+            }
+
+            registered = true;
+        }
+
+        var colorAndTexture = new[]
+        {
+            new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
+            new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
+        };
+        var depthOnly = RenderState.Default with { ColorMask = ColorWriteMask.None };
+        Shader.Register(new Shader(
+            LitName,
+            [
+                new ShaderPass(ForwardLitTag, RenderState.Default, ObjectVertex, LitFragment),
+                new ShaderPass(DepthOnlyTag, depthOnly, ObjectVertex, DepthOnlyFragment),
+                new ShaderPass(DepthNormalsTag, RenderState.Default, ObjectVertex, DepthNormalsFragment),
+            ],
+            colorAndTexture));
+        Shader.Register(new Shader(
+            UnlitName,
+            [
+                new ShaderPass(UnlitTag, RenderState.Default, ObjectVertex, UnlitFragment),
+                new ShaderPass(DepthOnlyTag, depthOnly, ObjectVertex, DepthOnlyFragment),
+                new ShaderPass(DepthNormalsTag, RenderState.Default, ObjectVertex, DepthNormalsFragment),
+            ],
+            colorAndTexture));
+        var transparent = RenderState.Default with
+        {
+            BlendEnabled = true,
+            SrcBlend = BlendFactor.SrcAlpha,
+            DstBlend = BlendFactor.OneMinusSrcAlpha,
+            DepthWrite = false,
+        };
+        Shader.Register(new Shader(
+            UnlitTransparentName,
+            [new ShaderPass(UnlitTag, transparent, ObjectVertex, UnlitFragment)],
+            colorAndTexture,
+            RenderQueue.Transparent));
+        var sky = RenderState.Default with { DepthWrite = false, Cull = CullMode.Off };
+        Shader.Register(new Shader(
+            SkyboxName,
+            [new ShaderPass(SkyboxTag, sky, FullscreenVertex, SkyboxFragment)],
+            [
+                new ShaderProperty("_SkyColor", ShaderPropertyType.Color, new Vector4(0.25f, 0.45f, 0.8f, 1f)),
+                new ShaderProperty("_HorizonColor", ShaderPropertyType.Color, new Vector4(0.75f, 0.82f, 0.9f, 1f)),
+                new ShaderProperty("_GroundColor", ShaderPropertyType.Color, new Vector4(0.32f, 0.3f, 0.28f, 1f)),
+            ],
+            RenderQueue.Background));
+        var blit = RenderState.Default with { DepthWrite = false, DepthTest = CompareFunction.Always, Cull = CullMode.Off };
+        Shader.Register(new Shader(
+            BlitName,
+            [new ShaderPass(BlitTag, blit, FullscreenVertex, BlitFragment)],
+            [new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero)]));
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>What one or more frames rendered: cameras, their passes in order, and every draw.</summary>
+public sealed class FrameDump
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public List<FrameRecord> Frames { get; } = [];
+
+    /// <summary>All cameras of all recorded frames, in render order.</summary>
+    [JsonIgnore]
+    public IEnumerable<CameraRecord> Cameras => Frames.SelectMany(f => f.Cameras);
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+}
+
+public sealed class FrameRecord
+{
+    public int Frame { get; init; }
+
+    public List<CameraRecord> Cameras { get; } = [];
+}
+
+public sealed class CameraRecord
+{
+    public required string Name { get; init; }
+
+    public required string RenderType { get; init; }
+
+    public required string Target { get; init; }
+
+    public int Width { get; init; }
+
+    public int Height { get; init; }
+
+    public List<PassRecord> Passes { get; } = [];
+}
+
+public sealed class PassRecord
+{
+    public required string Name { get; init; }
+
+    public int Event { get; init; }
+
+    public required string EventName { get; init; }
+
+    public string? ColorTarget { get; init; }
+
+    public string? DepthTarget { get; init; }
+
+    public List<DrawRecord> Draws { get; } = [];
+
+    /// <summary>Other commands the pass executed (targets, clears, blits, samples, temporaries), in order.</summary>
+    public List<string> Commands { get; } = [];
+}
+
+public sealed class DrawRecord
+{
+    /// <summary>"renderers", "blit" or "mesh".</summary>
+    public required string Kind { get; init; }
+
+    public List<string> Tags { get; init; } = [];
+
+    public int QueueMin { get; init; }
+
+    public int QueueMax { get; init; }
+
+    public int LayerMask { get; init; }
+
+    public uint RenderingLayerMask { get; init; }
+
+    public string? Sorting { get; init; }
+
+    public StateRecord? StateOverride { get; init; }
+
+    public List<ObjectRecord> Objects { get; } = [];
+
+    /// <summary>Global values the draw's programs read, by property name.</summary>
+    public SortedDictionary<string, object> Globals { get; } = new(StringComparer.Ordinal);
+}
+
+public sealed record ObjectRecord(string Name, string Material, string Pass, int Queue, StateRecord State);
+
+public sealed record StateRecord(bool Blend, string SrcBlend, string DstBlend, bool DepthWrite, string DepthTest, string Cull, string ColorMask)
+{
+    public static StateRecord From(in RenderState s) => new(
+        s.BlendEnabled,
+        s.SrcBlend.ToString(),
+        s.DstBlend.ToString(),
+        s.DepthWrite,
+        s.DepthTest.ToString(),
+        s.Cull.ToString(),
+        s.ColorMask.ToString());
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+
+namespace Tavrin.Engine.Rendering.OpenGL;
+
+/// <summary>The OpenGL (3.3 core and up) implementation of the device. Main thread, where the context is current.</summary>
+public sealed unsafe partial class GLDevice : GraphicsDevice
+{
+    private readonly GL gl;
+    private readonly DebugProc debugProc;
+    private readonly bool hasCopyImage;
+
+    private GLDevice(GL gl)
+    {
+        this.gl = gl;
+        debugProc = OnDebugMessage;
+        var version = gl.GetStringS(StringName.Version) ?? "unknown";
+        var renderer = gl.GetStringS(StringName.Renderer) ?? "unknown";
+        Description = $"OpenGL {version} on {renderer}";
+        gl.GetInteger(GetPName.MajorVersion, out var major);
+        gl.GetInteger(GetPName.MinorVersion, out var minor);
+        var glVersion = (major * 10) + minor;
+        hasCopyImage = glVersion >= 43;
+        gl.GetInteger((GetPName)GLEnum.MaxSamples, out var samples);
+        MaxSamples = Math.Max(1, samples);
+
+        if (glVersion >= 43)
+        {
+            gl.Enable(EnableCap.DebugOutput);
+            gl.Enable(EnableCap.DebugOutputSynchronous);
+            gl.DebugMessageCallback(debugProc, null);
+        }
+
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        gl.Enable(EnableCap.DepthTest);
+        InvalidateState();
+    }
+
+    /// <summary>Creates the device on the context that is current on this thread.</summary>
+    public static GLDevice Create(Func<string, nint> getProcAddress) => new(GL.GetApi(getProcAddress));
+
+    /// <summary>Creates the device over an API object already bound to the current context.</summary>
+    public static GLDevice Create(GL api) => new(api);
+
+    public override GraphicsDeviceType DeviceType => GraphicsDeviceType.OpenGLCore;
+
+    public override string Description { get; }
+
+    public override CopyTextureSupport CopyTextureSupport => hasCopyImage
+        ? CopyTextureSupport.Basic | CopyTextureSupport.Copy3D | CopyTextureSupport.DifferentTypes
+          | CopyTextureSupport.TextureToRT | CopyTextureSupport.RTToTexture
+        : CopyTextureSupport.None;
+
+    public override bool SupportsMultisampledTextures => MaxSamples > 1;
+
+    public override int MaxSamples { get; }
+
+    public override bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
+
+    private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
+    {
+        // Compile and link failures reach callers as exceptions with the log; report only API misuse here.
+        if (type != GLEnum.DebugTypeError || source == GLEnum.DebugSourceShaderCompiler)
+        {
+            return;
+        }
+
+        var text = Marshal.PtrToStringUTF8(message, length);
+        ReportError($"GL error {id}: {text}");
+    }
+
+    protected override void ApplyBlend(bool enabled, BlendFactor src, BlendFactor dst)
+    {
+        if (!enabled)
+        {
+            gl.Disable(EnableCap.Blend);
+            return;
+        }
+
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(ToGL(src), ToGL(dst));
+    }
+
+    protected override void ApplyDepth(bool write, CompareFunction test)
+    {
+        gl.DepthMask(write);
+        gl.DepthFunc(test switch
+        {
+            CompareFunction.Never => DepthFunction.Never,
+            CompareFunction.Less => DepthFunction.Less,
+            CompareFunction.Equal => DepthFunction.Equal,
+            CompareFunction.LessEqual => DepthFunction.Lequal,
+            CompareFunction.Greater => DepthFunction.Greater,
+            CompareFunction.NotEqual => DepthFunction.Notequal,
+            CompareFunction.GreaterEqual => DepthFunction.Gequal,
+            _ => DepthFunction.Always,
+        });
+    }
+
+    protected override void ApplyCull(CullMode cull)
+    {
+        if (cull == CullMode.Off)
+        {
+            gl.Disable(EnableCap.CullFace);
+            return;
+        }
+
+        gl.Enable(EnableCap.CullFace);
+        gl.CullFace(cull == CullMode.Front ? GLEnum.Front : GLEnum.Back);
+    }
+
+    protected override void ApplyColorMask(ColorWriteMask mask) => gl.ColorMask(
+        (mask & ColorWriteMask.Red) != 0,
+        (mask & ColorWriteMask.Green) != 0,
+        (mask & ColorWriteMask.Blue) != 0,
+        (mask & ColorWriteMask.Alpha) != 0);
+
+    protected override void ApplyProgram(uint handle) => gl.UseProgram(handle);
+
+    protected override void ApplyFramebuffer(uint fbo) => gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, fbo);
+
+    protected override void ApplyViewport(int x, int y, int width, int height) => gl.Viewport(x, y, (uint)width, (uint)height);
+
+    protected override void ApplyVertexArray(uint vao) => gl.BindVertexArray(vao);
+
+    protected override void ApplyActiveUnit(int unit) => gl.ActiveTexture(TextureUnit.Texture0 + unit);
+
+    protected override void ApplyTexture(uint texture, bool multisample) =>
+        gl.BindTexture(multisample ? TextureTarget.Texture2DMultisample : TextureTarget.Texture2D, texture);
+
+    protected override void Delete(GpuResourceKind kind, uint handle)
+    {
+        switch (kind)
+        {
+            case GpuResourceKind.Texture:
+                gl.DeleteTexture(handle);
+                break;
+            case GpuResourceKind.Framebuffer:
+                gl.DeleteFramebuffer(handle);
+                break;
+            case GpuResourceKind.Renderbuffer:
+                gl.DeleteRenderbuffer(handle);
+                break;
+            case GpuResourceKind.Buffer:
+                gl.DeleteBuffer(handle);
+                break;
+            case GpuResourceKind.VertexArray:
+                gl.DeleteVertexArray(handle);
+                break;
+            case GpuResourceKind.Program:
+                gl.DeleteProgram(handle);
+                break;
+        }
+    }
+
+    public override void Clear(bool color, bool depth, Vector4 clearColor, float clearDepth)
+    {
+        PrepareClear();
+        ClearBufferMask mask = 0;
+        if (color)
+        {
+            gl.ClearColor(clearColor.X, clearColor.Y, clearColor.Z, clearColor.W);
+            mask |= ClearBufferMask.ColorBufferBit;
+        }
+
+        if (depth)
+        {
+            gl.ClearDepth(clearDepth);
+            mask |= ClearBufferMask.DepthBufferBit;
+        }
+
+        if (mask != 0)
+        {
+            gl.Clear(mask);
+        }
+    }
+
+    public override void DrawIndexed(MeshObject mesh, int firstIndex, int indexCount)
+    {
+        BindVertexArray(mesh.Vao);
+        gl.DrawElements(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(int)));
+    }
+
+    public override void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba)
+    {
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, fbo);
+        fixed (byte* p = rgba)
+        {
+            gl.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
+    }
+
+    private static BlendingFactor ToGL(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => BlendingFactor.Zero,
+        BlendFactor.One => BlendingFactor.One,
+        BlendFactor.SrcColor => BlendingFactor.SrcColor,
+        BlendFactor.OneMinusSrcColor => BlendingFactor.OneMinusSrcColor,
+        BlendFactor.SrcAlpha => BlendingFactor.SrcAlpha,
+        BlendFactor.OneMinusSrcAlpha => BlendingFactor.OneMinusSrcAlpha,
+        BlendFactor.DstColor => BlendingFactor.DstColor,
+        BlendFactor.OneMinusDstColor => BlendingFactor.OneMinusDstColor,
+        BlendFactor.DstAlpha => BlendingFactor.DstAlpha,
+        _ => BlendingFactor.OneMinusDstAlpha,
+    };
+}

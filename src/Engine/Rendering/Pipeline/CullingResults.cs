@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>The renderers a camera sees: active, on a layer of its culling mask, inside its frustum.</summary>
+public sealed class CullingResults
+{
+    private readonly List<Renderer> visible = [];
+    private readonly Vector4[] planes = new Vector4[6];
+
+    public IReadOnlyList<Renderer> VisibleRenderers => visible;
+
+    internal List<Renderer> Visible => visible;
+
+    /// <summary>Fills the list for a view-projection matrix (row-vector, clip depth -1..1). Allocates nothing.</summary>
+    public void Cull(in Matrix4x4 viewProjection, int cullingMask)
+    {
+        visible.Clear();
+        ExtractPlanes(viewProjection);
+        foreach (var r in Renderer.Registered)
+        {
+            if (!r.IsActiveAndEnabled || (cullingMask & (1 << r.Layer)) == 0 || r.SharedMaterials.Length == 0)
+            {
+                continue;
+            }
+
+            if (Intersects(r.Bounds))
+            {
+                visible.Add(r);
+            }
+        }
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+    }
+
+    private bool Intersects(in Bounds b)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var d = Vector3.Dot(n, b.Center) + p.W;
+            var r = Vector3.Dot(Vector3.Abs(n), b.Extents);
+            if (d + r < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,18 @@
+using System.Text.Json;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>One feature a renderer lists: the feature's type name, its name, whether it is active, and its stored fields.</summary>
+public sealed record FeatureEntry(string TypeName, string Name, bool Active, JsonElement? Settings);
+
+/// <summary>What a renderer is made of: its options and its features in order.</summary>
+public sealed class RendererConfiguration
+{
+    public string Name { get; init; } = "Standard Renderer";
+
+    public DepthPrimingMode DepthPrimingMode { get; init; } = DepthPrimingMode.Disabled;
+
+    public bool RequiresDepthTexture { get; init; }
+
+    public List<FeatureEntry> Features { get; init; } = [];
+}

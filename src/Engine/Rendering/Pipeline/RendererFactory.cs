@@ -1,0 +1,79 @@
+using System.Reflection;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// Builds a renderer from its configuration: each feature type is found by name among the loaded
+/// assemblies (only subclasses of <see cref="RendererFeature"/> with a public parameterless constructor
+/// qualify), constructed, given its stored fields, and created. A feature that cannot be built is
+/// reported and left out; the others still run.
+/// </summary>
+public static class RendererFactory
+{
+    public static StandardRenderer Create(RendererConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var renderer = new StandardRenderer(configuration.Name)
+        {
+            DepthPrimingMode = configuration.DepthPrimingMode,
+            RequiresDepthTexture = configuration.RequiresDepthTexture,
+        };
+        foreach (var entry in configuration.Features)
+        {
+            try
+            {
+                renderer.AddFeature(CreateFeature(entry));
+            }
+            catch (Exception e) when (e is InvalidDataException or TargetInvocationException or MissingMethodException or InvalidOperationException)
+            {
+                ConsoleLog.LogError($"Renderer \"{configuration.Name}\": feature \"{entry.Name}\" ({entry.TypeName}) left out: {e.Message}");
+            }
+        }
+
+        return renderer;
+    }
+
+    public static RendererFeature CreateFeature(FeatureEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        var type = FindFeatureType(entry.TypeName)
+            ?? throw new InvalidDataException($"no renderer feature type named \"{entry.TypeName}\" is loaded");
+        var feature = (RendererFeature)Activator.CreateInstance(type)!;
+        feature.Name = entry.Name;
+        feature.SetActive(entry.Active);
+        if (entry.Settings is { } settings)
+        {
+            FieldRestorer.Restore(feature, settings);
+        }
+
+        feature.Create();
+        return feature;
+    }
+
+    public static Type? FindFeatureType(string typeName)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.Where(t => t is not null).Cast<Type>()];
+            }
+
+            foreach (var t in types)
+            {
+                if ((t.FullName == typeName || t.Name == typeName) && typeof(RendererFeature).IsAssignableFrom(t)
+                    && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// The forward renderer. Per camera: features enqueue their passes, the renderer adds what they and
+/// the camera need (depth or depth-normals prepass, opaques, skybox, transparents), sorts by event
+/// (stable), runs every pass's setup, executes the passes and runs every pass's cleanup.
+/// With depth priming the prepass writes the camera depth target and opaques draw with depth test
+/// Equal and no depth writes. The private field "m_GBufferPass" holds the G-buffer pass of a deferred
+/// path; this renderer is forward only, so it is always empty.
+/// </summary>
+public sealed class StandardRenderer : CameraRenderer
+{
+    public static readonly int CameraDepthTextureId = ShaderGlobals.PropertyToId("_CameraDepthTexture");
+    public static readonly int CameraNormalsTextureId = ShaderGlobals.PropertyToId("_CameraNormalsTexture");
+
+    private static readonly int MainLightDirectionId = ShaderGlobals.PropertyToId("_MainLightDirection");
+    private static readonly int MainLightColorId = ShaderGlobals.PropertyToId("_MainLightColor");
+    private static readonly int AmbientColorId = ShaderGlobals.PropertyToId("_AmbientColor");
+    private static readonly int LightCountId = ShaderGlobals.PropertyToId("_AdditionalLightCount");
+    private static readonly int LightPositionId = ShaderGlobals.PropertyToId("_AdditionalLightPosition");
+    private static readonly int LightColorId = ShaderGlobals.PropertyToId("_AdditionalLightColor");
+    private static readonly int LightSpotId = ShaderGlobals.PropertyToId("_AdditionalLightSpot");
+    private static readonly int ScreenParamsId = ShaderGlobals.PropertyToId("_ScreenParams");
+    private static readonly int TimeId = ShaderGlobals.PropertyToId("_Time");
+
+#pragma warning disable CS0649, IDE0044 // Read by features through reflection; only a deferred path would set it.
+    private RenderPass? m_GBufferPass;
+#pragma warning restore CS0649, IDE0044
+
+    private readonly DrawObjectsPass opaques = new(true);
+    private readonly DrawObjectsPass transparents = new(false);
+    private readonly SkyboxPass skybox = new();
+    private readonly DepthPrepass depthPrepass = new(false);
+    private readonly DepthPrepass depthNormalsPrepass = new(true);
+    private readonly CopyDepthPass copyDepth = new();
+    private readonly Vector4[] lightPositions = new Vector4[4];
+    private readonly Vector4[] lightColors = new Vector4[4];
+    private readonly Vector4[] lightSpots = new Vector4[4];
+
+    public StandardRenderer(string name = "Standard Renderer")
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public DepthPrimingMode DepthPrimingMode { get; set; } = DepthPrimingMode.Disabled;
+
+    public RenderingPath RenderingPath => RenderingPath.Forward;
+
+    /// <summary>Every camera of this renderer gets "_CameraDepthTexture".</summary>
+    public bool RequiresDepthTexture { get; set; }
+
+    public bool IsDeferred => m_GBufferPass is not null;
+
+    /// <summary>Whether the last camera rendered primed depth.</summary>
+    public bool UsedDepthPriming { get; private set; }
+
+    internal override void RenderCamera(RenderContext context, ref RenderingData data)
+    {
+        var queue = Queue;
+        queue.Clear();
+        for (var i = 0; i < Features.Count; i++)
+        {
+            var feature = Features[i];
+            if (!feature.IsActive)
+            {
+                continue;
+            }
+
+            try
+            {
+                feature.AddRenderPasses(this, ref data);
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.LogException(e);
+            }
+        }
+
+        var cam = data.CameraData;
+        var needsDepth = cam.RequiresDepthTexture || RequiresDepthTexture || (cam.PostProcessEnabled && cam.PostProcessingRequiresDepthTexture);
+        var needsNormals = cam.RequiresNormalsTexture;
+        foreach (var p in queue)
+        {
+            needsDepth |= (p.Input & PassInput.Depth) != 0;
+            needsNormals |= (p.Input & PassInput.Normal) != 0;
+        }
+
+        var priming = cam.IsBaseOrClearsDepth
+            && (DepthPrimingMode == DepthPrimingMode.Forced || (DepthPrimingMode == DepthPrimingMode.Auto && (needsDepth || needsNormals)));
+        UsedDepthPriming = priming;
+        var size = cam.CameraTargetDescriptor;
+        if (needsDepth || needsNormals)
+        {
+            AllocateTemporary(context, CameraDepthTextureId, new RenderTextureDescriptor(size.Width, size.Height, RenderTextureFormat.Depth, 24));
+        }
+
+        if (needsNormals)
+        {
+            AllocateTemporary(context, CameraNormalsTextureId, new RenderTextureDescriptor(size.Width, size.Height, RenderTextureFormat.ARGB32));
+            depthNormalsPrepass.Color = RenderTargetId.FromId(CameraNormalsTextureId);
+            depthNormalsPrepass.Depth = priming ? CameraDepthTarget : RenderTargetId.FromId(CameraDepthTextureId);
+            depthNormalsPrepass.ClearTargets = true;
+            queue.Add(depthNormalsPrepass);
+        }
+        else if (needsDepth || priming)
+        {
+            depthPrepass.Color = priming ? CameraDepthTarget : RenderTargetId.FromId(CameraDepthTextureId);
+            depthPrepass.Depth = RenderTargetId.None;
+            depthPrepass.ClearTargets = !priming;
+            queue.Add(depthPrepass);
+        }
+
+        if (priming && (needsDepth || needsNormals))
+        {
+            copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
+            queue.Add(copyDepth);
+        }
+
+        opaques.StateBlock = priming
+            ? new RenderStateBlock(RenderStateMask.Depth) { DepthState = new DepthState(false, CompareFunction.Equal) }
+            : new RenderStateBlock(RenderStateMask.Nothing);
+        queue.Add(opaques);
+        if (cam.RenderType == CameraRenderType.Base && cam.Camera.ClearFlags == CameraClearFlags.Skybox)
+        {
+            queue.Add(skybox);
+        }
+
+        queue.Add(transparents);
+        SortStable(queue);
+
+        var cmd = CommandBufferPool.Get("Camera Setup");
+        foreach (var p in queue)
+        {
+            p.ResetTarget();
+            p.OnCameraSetup(cmd, ref data);
+        }
+
+        context.ExecuteCommandBuffer(cmd);
+        cmd.Clear();
+
+        var recorder = context.Recorder;
+        var cameraReady = false;
+        foreach (var p in queue)
+        {
+            if (!cameraReady && p.Event >= RenderPassEvent.BeforePrePasses)
+            {
+                SetupCamera(context, ref data);
+                cameraReady = true;
+            }
+
+            recorder?.BeginPass(p);
+            try
+            {
+                if (p.HasConfiguredTarget)
+                {
+                    context.BindTargets(p.ColorTarget, p.DepthTarget);
+                }
+                else
+                {
+                    context.BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
+                }
+
+                p.Execute(context, ref data);
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.LogException(e);
+            }
+
+            recorder?.EndPass();
+        }
+
+        if (!cameraReady)
+        {
+            SetupCamera(context, ref data);
+        }
+
+        foreach (var p in queue)
+        {
+            p.OnCameraCleanup(cmd);
+        }
+
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+        ReleaseTemporary(context, CameraNormalsTextureId);
+        ReleaseTemporary(context, CameraDepthTextureId);
+    }
+
+    private static void AllocateTemporary(RenderContext context, int id, RenderTextureDescriptor descriptor)
+    {
+        var cmd = CommandBufferPool.Get();
+        cmd.GetTemporaryRT(id, descriptor);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+
+    private static void ReleaseTemporary(RenderContext context, int id)
+    {
+        if (context.GetTemporaryTexture(id) is null)
+        {
+            return;
+        }
+
+        var cmd = CommandBufferPool.Get();
+        cmd.ReleaseTemporaryRT(id);
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+
+    /// <summary>Insertion sort: stable, allocation free, and the queue is short.</summary>
+    private static void SortStable(List<RenderPass> queue)
+    {
+        for (var i = 1; i < queue.Count; i++)
+        {
+            var p = queue[i];
+            var j = i - 1;
+            while (j >= 0 && queue[j].Event > p.Event)
+            {
+                queue[j + 1] = queue[j];
+                j--;
+            }
+
+            queue[j + 1] = p;
+        }
+    }
+
+    /// <summary>The camera's own matrices, lights and clear; passes before the pre-passes run before this.</summary>
+    private void SetupCamera(RenderContext context, ref RenderingData data)
+    {
+        var cam = data.CameraData;
+        RenderContext.SetViewProjection(cam.ViewMatrix, cam.ProjectionMatrix);
+        var d = cam.CameraTargetDescriptor;
+        ShaderGlobals.SetVector(ScreenParamsId, new Vector4(d.Width, d.Height, 1f + (1f / d.Width), 1f + (1f / d.Height)));
+        var t = Time.TimeSinceStart;
+        ShaderGlobals.SetVector(TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+        SetupLights();
+        context.BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
+        var camera = cam.Camera;
+        if (cam.RenderType == CameraRenderType.Base)
+        {
+            var color = camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
+            var depth = camera.ClearFlags != CameraClearFlags.Nothing;
+            context.Device.Clear(color, depth, camera.BackgroundColor.ToVector4(), 1f);
+            context.Recorder?.Command($"clear camera color={color} depth={depth}");
+        }
+        else if (cam.ClearDepth)
+        {
+            context.Device.Clear(false, true, Vector4.Zero, 1f);
+            context.Recorder?.Command("clear camera depth");
+        }
+    }
+
+    private void SetupLights()
+    {
+        Light? main = null;
+        var count = 0;
+        foreach (var l in Light.Registered)
+        {
+            if (!l.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (l.Type == LightType.Directional)
+            {
+                if (main is null || l.Intensity > main.Intensity)
+                {
+                    main = l;
+                }
+
+                continue;
+            }
+
+            if (count >= lightPositions.Length)
+            {
+                continue;
+            }
+
+            var c = l.Color;
+            var pos = l.Transform.Position;
+            lightPositions[count] = new Vector4(pos, l.Range);
+            var inner = l.Type == LightType.Spot ? MathF.Cos(l.InnerSpotAngle * MathF.PI / 360f) : 0f;
+            lightColors[count] = new Vector4(c.R * l.Intensity, c.G * l.Intensity, c.B * l.Intensity, inner);
+            lightSpots[count] = l.Type == LightType.Spot
+                ? new Vector4(l.Transform.Forward, MathF.Cos(l.SpotAngle * MathF.PI / 360f))
+                : Vector4.Zero;
+            count++;
+        }
+
+        if (main is not null)
+        {
+            var toLight = -main.Transform.Forward;
+            ShaderGlobals.SetVector(MainLightDirectionId, new Vector4(toLight, 0));
+            var c = main.Color;
+            ShaderGlobals.SetVector(MainLightColorId, new Vector4(c.R * main.Intensity, c.G * main.Intensity, c.B * main.Intensity, 1));
+        }
+        else
+        {
+            ShaderGlobals.SetVector(MainLightDirectionId, new Vector4(0, 1, 0, 0));
+            ShaderGlobals.SetVector(MainLightColorId, Vector4.Zero);
+        }
+
+        ShaderGlobals.SetVector(AmbientColorId, RenderSettings.AmbientLight.ToVector4());
+        ShaderGlobals.SetVector(LightCountId, new Vector4(count, 0, 0, 0));
+        ShaderGlobals.SetVectorArray(LightPositionId, lightPositions);
+        ShaderGlobals.SetVectorArray(LightColorId, lightColors);
+        ShaderGlobals.SetVectorArray(LightSpotId, lightSpots);
+    }
+
+    /// <summary>Asks every feature to build its passes again.</summary>
+    public void RecreateFeatures()
+    {
+        foreach (var f in Features)
+        {
+            f.Create();
+        }
+    }
+}

@@ -1,0 +1,86 @@
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// A component drawn by the pipeline. Its shared materials are the assets it lists (shared with every
+/// renderer listing them); <see cref="Material"/> is its own copy of the first, made on first access.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly List<Renderer> All = [];
+    private Material?[] sharedMaterials = [];
+    private Material? instance;
+
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Bit mask matched against a draw's rendering-layer mask; layer 0 by default.</summary>
+    public uint RenderingLayerMask { get; set; } = 1;
+
+    public int Layer => SceneObject.Layer;
+
+    public bool IsActiveAndEnabled => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
+
+    public Material?[] SharedMaterials
+    {
+        get => sharedMaterials;
+        set
+        {
+            sharedMaterials = value ?? [];
+            instance = null;
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            if (sharedMaterials.Length == 0)
+            {
+                sharedMaterials = [value];
+            }
+            else
+            {
+                sharedMaterials[0] = value;
+            }
+
+            instance = null;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first access and then listed in its place.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (instance is not null)
+            {
+                return instance;
+            }
+
+            var shared = SharedMaterial;
+            if (shared is null)
+            {
+                return null;
+            }
+
+            instance = new Material(shared) { Name = shared.Name + " (Instance)" };
+            sharedMaterials[0] = instance;
+            return instance;
+        }
+
+        set
+        {
+            SharedMaterial = value;
+            instance = value;
+        }
+    }
+
+    /// <summary>World-space bounds used for culling and sorting.</summary>
+    public abstract Bounds Bounds { get; }
+
+    internal static List<Renderer> Registered => All;
+
+    internal override void OnAttached() => All.Add(this);
+
+    internal override void OnDestroying() => All.Remove(this);
+}

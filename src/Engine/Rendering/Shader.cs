@@ -1,0 +1,83 @@
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>A shader asset: named passes and the properties materials of it carry.</summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+
+    public Shader(string name, IReadOnlyList<ShaderPass> passes, IReadOnlyList<ShaderProperty>? properties = null, int renderQueue = Rendering.RenderQueue.Geometry)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(passes);
+        if (passes.Count == 0)
+        {
+            throw new ArgumentException($"Shader \"{name}\" has no passes.", nameof(passes));
+        }
+
+        Name = name;
+        Passes = [.. passes];
+        Properties = properties is null ? [] : [.. properties];
+        RenderQueue = renderQueue;
+        foreach (var p in Passes)
+        {
+            p.Owner = this;
+        }
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<ShaderPass> Passes { get; }
+
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+
+    public int RenderQueue { get; }
+
+    /// <summary>The registered shader of that name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        BuiltinShaders.EnsureRegistered();
+        lock (Registry)
+        {
+            return Registry.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>Makes the shader findable by name; a later shader of the same name replaces it.</summary>
+    public static void Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        lock (Registry)
+        {
+            Registry[shader.Name] = shader;
+        }
+    }
+
+    public int FindPassIndex(ShaderTagId tag)
+    {
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            if (Passes[i].TagId.Id == tag.Id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public ShaderProperty? FindProperty(int id)
+    {
+        // Indexed, not foreach: an interface enumerator would allocate on the draw path.
+        for (var i = 0; i < Properties.Count; i++)
+        {
+            if (Properties[i].Id == id)
+            {
+                return Properties[i];
+            }
+        }
+
+        return null;
+    }
+
+    public override string ToString() => $"Shader \"{Name}\"";
+}

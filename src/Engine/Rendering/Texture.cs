@@ -1,0 +1,54 @@
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>A texture the device can sample. Created on the device on first use; main thread.</summary>
+public abstract class Texture : IDisposable
+{
+    private FilterMode filterMode = FilterMode.Bilinear;
+    private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+
+    public string Name { get; set; } = string.Empty;
+
+    public abstract int Width { get; }
+
+    public abstract int Height { get; }
+
+    public FilterMode FilterMode
+    {
+        get => filterMode;
+        set
+        {
+            filterMode = value;
+            SamplerDirty = true;
+        }
+    }
+
+    public TextureWrapMode WrapMode
+    {
+        get => wrapMode;
+        set
+        {
+            wrapMode = value;
+            SamplerDirty = true;
+        }
+    }
+
+    protected bool SamplerDirty { get; set; } = true;
+
+    /// <summary>The device's name of the texture (the GL texture name); creates it if needed.</summary>
+    public nint NativeTexturePtr => (nint)GetTextureHandle(Graphics.Device);
+
+    /// <summary>The handle to bind for sampling, created, uploaded and resolved as needed.</summary>
+    public abstract uint GetTextureHandle(GraphicsDevice device);
+
+    public abstract bool IsDisposed { get; }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected abstract void Dispose(bool disposing);
+
+    public override string ToString() => $"{GetType().Name} \"{Name}\" {Width}x{Height}";
+}

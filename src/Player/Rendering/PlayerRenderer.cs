@@ -1,0 +1,96 @@
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.OpenGL;
+
+namespace Tavrin.Player;
+
+/// <summary>
+/// Runs the render pipeline on the window's context, keeps the screen size in step with the drawable,
+/// and on the last frame writes the screenshot and the frame dump the command line asked for.
+/// </summary>
+internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
+{
+    private readonly GameWindow window;
+    private readonly PlayerOptions options;
+    private readonly GLDevice device;
+    private readonly RenderPipeline pipeline;
+    private int frames;
+    private bool sceneChecked;
+
+    public PlayerRenderer(GameWindow window, PlayerOptions options)
+    {
+        this.window = window;
+        this.options = options;
+        device = GLDevice.Create(window.Gl);
+        device.ErrorReported += message => ConsoleLog.LogError(message);
+        pipeline = RenderPipeline.Install(device);
+        EngineLoop.Renderer = this;
+    }
+
+    public void RenderFrame()
+    {
+        var (width, height) = window.DrawableSize;
+        Screen.SetSize(width, height);
+        if (!sceneChecked)
+        {
+            sceneChecked = true;
+            if (Camera.Main is null)
+            {
+                DemoScene.Build();
+            }
+        }
+
+        frames++;
+        var last = options.Frames is { } limit && frames >= limit;
+        var record = options.FrameDump is not null && (last || options.Frames is null);
+        if (record)
+        {
+            pipeline.StartFrameDump();
+        }
+
+        pipeline.RenderFrame();
+        var dump = record ? pipeline.StopFrameDump() : null;
+        if (!last && !Application.QuitRequested)
+        {
+            return;
+        }
+
+        try
+        {
+            if (options.Screenshot is { } shot)
+            {
+                WriteScreenshot(shot, width, height);
+            }
+
+            if (options.FrameDump is { } path && dump is not null)
+            {
+                File.WriteAllText(path, dump.ToJson());
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.LogError("Could not write the frame output: " + e.Message);
+        }
+    }
+
+    private void WriteScreenshot(string path, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        device.ReadPixels(0, 0, 0, width, height, pixels);
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        var jpeg = ext is ".jpg" or ".jpeg";
+        File.WriteAllBytes(path, ImageEncoding.EncodeRgba(pixels, width, height, jpeg, 90));
+    }
+
+    public void Dispose()
+    {
+        pipeline.Dispose();
+        Graphics.SetDevice(null);
+        device.Dispose();
+    }
+}

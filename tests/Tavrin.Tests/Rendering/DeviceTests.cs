@@ -1,0 +1,134 @@
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+using Xunit;
+
+namespace Tavrin.Tests.Rendering;
+
+public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
+{
+    [Fact]
+    public void UnchangedStateIsNotSetAgainAndOnlyTheChangedPartIsApplied()
+    {
+        Device.SetRenderState(RenderState.Default);
+        Device.UseProgram(0);
+        var before = Device.StateChanges;
+        Device.SetRenderState(RenderState.Default);
+        Device.UseProgram(0);
+        Device.SetViewport(0, 0, 10, 10);
+        Device.SetViewport(0, 0, 10, 10);
+        Assert.Equal(before + 1, Device.StateChanges);
+
+        before = Device.StateChanges;
+        Device.SetRenderState(RenderState.Default with { Cull = CullMode.Off });
+        Assert.Equal(before + 1, Device.StateChanges);
+    }
+
+    [Fact]
+    public void AGlErrorIsReportedThroughTheDebugCallback()
+    {
+        // Binding a name that was never generated is an error in a core context.
+        Device.BindTexture(3, 987_654);
+        var errors = Device.DrainErrors();
+        Assert.NotEmpty(errors);
+        Assert.Contains("GL error", errors[0], StringComparison.Ordinal);
+        Device.InvalidateState();
+    }
+
+    [Theory]
+    [InlineData(RenderTextureFormat.Default, 0)]
+    [InlineData(RenderTextureFormat.ARGB32, 16)]
+    [InlineData(RenderTextureFormat.RG16, 24)]
+    [InlineData(RenderTextureFormat.ARGB32, 32)]
+    [InlineData(RenderTextureFormat.Depth, 24)]
+    public void RenderTexturesOfEveryFormatAndDepthAreCompleteAndReleasable(RenderTextureFormat format, int depth)
+    {
+        using var rt = new RenderTexture(32, 16, depth, format);
+        var handle = rt.NativeTexturePtr;
+        Assert.NotEqual(0, handle);
+        Assert.True(rt.IsCreated);
+        rt.Release();
+        Assert.False(rt.IsCreated);
+        Device.ProcessReleases();
+        Assert.NotEqual(0, rt.NativeTexturePtr);
+    }
+
+    [Theory]
+    [InlineData(0, 8, 1)]
+    [InlineData(32, 12, 1)]
+    [InlineData(32, 16, 3)]
+    public void BadRenderTextureDescriptionsAreRefused(int width, int depth, int samples) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => RenderTexture.GetTemporary(width, 8, depth, RenderTextureFormat.Default, samples));
+
+    [Fact]
+    public void RawTexelUploadMustFillTheTextureExactly()
+    {
+        using var tex = new Texture2D(4, 2, TextureFormat.Alpha8);
+        tex.LoadRawTextureData(new byte[8]);
+        tex.Apply();
+        var e = Assert.Throws<ArgumentException>(() => tex.LoadRawTextureData(new byte[7]));
+        Assert.Contains("needs 8 bytes", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TemporaryTexturesAreReusedByDescriptionAndFreedAfterAFewIdleFrames()
+    {
+        var a = RenderTexture.GetTemporary(16, 16, 16);
+        RenderTexture.ReleaseTemporary(a);
+        var b = RenderTexture.GetTemporary(16, 16, 16);
+        Assert.Same(a, b);
+        Assert.Throws<InvalidOperationException>(() => RenderTexture.ReleaseTemporary(new RenderTexture(4, 4, 0)));
+        RenderTexture.ReleaseTemporary(b);
+        Assert.Throws<InvalidOperationException>(() => RenderTexture.ReleaseTemporary(b));
+        for (var i = 0; i <= RenderTexturePool.KeepFrames + 1; i++)
+        {
+            RenderTexturePool.EndFrame();
+        }
+
+        Assert.True(b.IsDisposed);
+    }
+
+    [Fact]
+    public void PixelsReadBackFromARenderedTargetEncodeToPngAndJpegWithQuality()
+    {
+        var cam = AddCamera();
+        cam.BackgroundColor = new Color(1f, 0.5f, 0f);
+        var rt = RenderTexture.GetTemporary(64, 32, 0, RenderTextureFormat.ARGB32, 4);
+        cam.TargetTexture = rt;
+        cam.Render();
+        RenderTexture.Active = rt;
+        var tex = new Texture2D(64, 32, TextureFormat.RGB24);
+        tex.ReadPixels(new RectInt(0, 0, 64, 32), 0, 0);
+        tex.Apply();
+        RenderTexture.Active = null;
+        RenderTexture.ReleaseTemporary(rt);
+
+        var p = tex.GetPixel(10, 10);
+        Assert.Equal(1f, p.R, 0.01f);
+        Assert.Equal(0.5f, p.G, 0.01f);
+        Assert.Equal(0f, p.B, 0.01f);
+
+        var png = Texture2D.LoadImage(tex.EncodeToPNG());
+        Assert.Equal((64, 32), (png.Width, png.Height));
+        Assert.Equal(0.5f, png.GetPixel(3, 30).G, 0.01f);
+        var low = tex.EncodeToJPG(5);
+        var high = tex.EncodeToJPG(100);
+        Assert.True(low.Length < high.Length);
+        Assert.Equal(1f, Texture2D.LoadImage(high).GetPixel(5, 5).R, 0.03f);
+    }
+
+    [Fact]
+    public void ProjectionConversionIsIdentityOnOpenGLAndRemapsDepthWhereClipDepthStartsAtZero()
+    {
+        var proj = Camera.PerspectiveMatrix(60, 1.5f, 0.3f, 100f);
+        Assert.Equal(proj, Graphics.GetGpuProjectionMatrix(proj, true));
+
+        var converted = Graphics.ConvertProjection(proj, renderIntoTexture: true, depthZeroToOne: true, flipTextures: true);
+        var near = Vector4.Transform(new Vector4(0, 1, -0.3f, 1), converted);
+        var far = Vector4.Transform(new Vector4(0, 1, -100f, 1), converted);
+        Assert.Equal(0f, near.Z / near.W, 4);
+        Assert.Equal(1f, far.Z / far.W, 4);
+        Assert.True(near.Y < 0, "render-into-texture flips y where texture targets are flipped");
+        Assert.True(Vector4.Transform(new Vector4(0, 1, -0.3f, 1), Graphics.ConvertProjection(proj, false, true, true)).Y > 0);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+using Xunit;
+
+namespace Tavrin.Tests.Rendering;
+
+/// <summary>
+/// Known scenes rendered offscreen and compared with stored images made on the same software
+/// rasteriser. Tolerance: a pixel differs when a channel is off by more than 3/255; under 0.2 % of
+/// pixels may differ. On failure the actual and difference images are written beside the test
+/// output. Set TAVRIN_UPDATE_GOLDEN=1 to store new reference images.
+/// </summary>
+public sealed class GoldenImageTests(GLFixture gl) : RenderTest(gl)
+{
+    private const int ChannelTolerance = 3;
+    private const double PixelFraction = 0.002;
+
+    [Fact]
+    public void LitObjectsOnGroundUnderSky()
+    {
+        var cam = AddCamera(position: new Vector3(0, 2.5f, -6), lookAt: new Vector3(0, 0.5f, 0));
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.LocalEulerAngles = new Vector3(45, -30, 0);
+        var spot = new SceneObject("Spot").AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Color = new Color(1f, 0.3f, 0.2f);
+        spot.Intensity = 6f;
+        spot.Range = 6f;
+        spot.SpotAngle = 50f;
+        spot.Transform.Position = new Vector3(1.5f, 3f, -1f);
+        spot.Transform.LookAt(new Vector3(1.5f, 0, 0));
+        var ground = AddObject("Ground", BuiltinMeshes.Plane(), new Material(BuiltinShaders.Lit) { Color = new Color(0.5f, 0.55f, 0.45f) }, Vector3.Zero);
+        ground.Transform.LocalScale = new Vector3(2, 1, 2);
+        AddObject("Cube", BuiltinMeshes.Cube(), new Material(BuiltinShaders.Lit) { Color = new Color(0.9f, 0.4f, 0.3f) }, new Vector3(-1.2f, 0.5f, 0));
+        AddObject("Sphere", BuiltinMeshes.Sphere(), new Material(BuiltinShaders.Lit) { Color = new Color(0.3f, 0.5f, 0.9f) }, new Vector3(1.2f, 0.5f, 0));
+        Compare("lit-scene");
+    }
+
+    [Fact]
+    public void BlendedQuadsUnderAnOverlayCamera()
+    {
+        var cam = AddCamera(position: new Vector3(0, 0, -4), lookAt: Vector3.Zero);
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.15f);
+        var red = new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(1, 0, 0, 0.5f) };
+        var green = new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(0, 1, 0, 0.5f) };
+        AddObject("Opaque", BuiltinMeshes.Cube(), Unlit(new Color(0.2f, 0.2f, 0.9f)), new Vector3(0, 0, 1)).Transform.LocalEulerAngles = new Vector3(20, 30, 0);
+        AddObject("Red", BuiltinMeshes.Quad(), red, new Vector3(-0.3f, 0.2f, 0)).Transform.LocalScale = new Vector3(1.5f);
+        AddObject("Green", BuiltinMeshes.Quad(), green, new Vector3(0.3f, -0.2f, -0.5f)).Transform.LocalScale = new Vector3(1.5f);
+
+        var overlay = AddCamera("Overlay", position: new Vector3(0, 0, -4), lookAt: Vector3.Zero);
+        overlay.RenderType = CameraRenderType.Overlay;
+        overlay.CullingMask = 1 << 5;
+        cam.CullingMask = ~(1 << 5);
+        cam.Stack.Add(overlay);
+        AddObject("Badge", BuiltinMeshes.Sphere(), Unlit(Color.Yellow), new Vector3(1.3f, 0.9f, 0), layer: 5).Transform.LocalScale = new Vector3(0.6f);
+        Compare("blend-overlay");
+    }
+
+    [Fact]
+    public void RenderTextureShownOnAQuadWithAPixelRect()
+    {
+        var rt = new RenderTexture(64, 64, 16) { Name = "Capture" };
+        var capture = AddCamera("Capture", position: new Vector3(0, 0, -3), lookAt: Vector3.Zero);
+        capture.TargetTexture = rt;
+        capture.BackgroundColor = new Color(0.9f, 0.9f, 0.2f);
+        capture.CullingMask = 1 << 2;
+        capture.Depth = -1;
+        AddObject("Captured", BuiltinMeshes.Cube(), Unlit(new Color(0.8f, 0.1f, 0.6f)), Vector3.Zero, layer: 2).Transform.LocalEulerAngles = new Vector3(30, 45, 0);
+
+        var main = AddCamera("Main", position: new Vector3(0, 0, -2.2f), lookAt: Vector3.Zero);
+        main.CullingMask = 1;
+        main.BackgroundColor = new Color(0.2f, 0.25f, 0.3f);
+        main.Rect = new Vector4(0.125f, 0, 0.75f, 1f);
+        var screen = Unlit(Color.White, "Screen");
+        screen.MainTexture = rt;
+        AddObject("Screen", BuiltinMeshes.Quad(), screen, Vector3.Zero);
+        Compare("render-texture");
+        rt.Dispose();
+    }
+
+    private void Compare(string name, [CallerFilePath] string source = "")
+    {
+        Pipeline.RenderFrame();
+        Pipeline.RenderFrame();
+        var actual = ReadWindow();
+        for (var i = 3; i < actual.Length; i += 4)
+        {
+            actual[i] = 255;
+        }
+
+        var (w, h) = (Screen.Width, Screen.Height);
+        var goldenPath = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name + ".png");
+        if (Environment.GetEnvironmentVariable("TAVRIN_UPDATE_GOLDEN") == "1")
+        {
+            File.WriteAllBytes(goldenPath, ImageEncoding.EncodeRgba(actual, w, h, false));
+            return;
+        }
+
+        Assert.True(File.Exists(goldenPath), $"No reference image {goldenPath}; run with TAVRIN_UPDATE_GOLDEN=1 to make one.");
+        var golden = Texture2D.LoadImage(File.ReadAllBytes(goldenPath)).GetRawTextureData();
+        Assert.Equal(actual.Length, golden.Length);
+        var diff = new byte[actual.Length];
+        var differing = 0;
+        for (var p = 0; p < actual.Length; p += 4)
+        {
+            var worst = 0;
+            for (var c = 0; c < 3; c++)
+            {
+                var d = Math.Abs(actual[p + c] - golden[p + c]);
+                worst = Math.Max(worst, d);
+                diff[p + c] = (byte)Math.Min(255, d * 8);
+            }
+
+            diff[p + 3] = 255;
+            if (worst > ChannelTolerance)
+            {
+                differing++;
+            }
+        }
+
+        var allowed = (int)(w * h * PixelFraction);
+        if (differing > allowed)
+        {
+            var outDir = Path.Combine(AppContext.BaseDirectory, "golden-failures");
+            Directory.CreateDirectory(outDir);
+            File.WriteAllBytes(Path.Combine(outDir, name + ".actual.png"), ImageEncoding.EncodeRgba(actual, w, h, false));
+            File.WriteAllBytes(Path.Combine(outDir, name + ".diff.png"), ImageEncoding.EncodeRgba(diff, w, h, false));
+            Assert.Fail($"{name}: {differing} pixels differ by more than {ChannelTolerance}/255 (allowed {allowed}); images in {outDir}");
+        }
+    }
+}
