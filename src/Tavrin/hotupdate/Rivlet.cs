@@ -50,6 +50,8 @@ public class Rivlet : IScriptHotUpdate
             HasLoadedDll = true;
         }
 
+        // Held-back messages run at the next drain, after the entry below has added its handlers.
+        TavrinGame.message!.CanHandleMessage();
         RunEntry();
     }
 

@@ -43,6 +43,7 @@ public static class TavrinGame
         resMgr = new ResMgr();
         resMgr.Init();
         message = new Message();
+        message.OnHandlerLoadSceneMessage += resMgr.HandleLoadSceneMsg;
         scriptHotUpdate = new Rivlet();
         // Last: the bridge's finish routine runs on CoroutineDrive and may feed "loadScene" to the handler above.
         message.StartRegisterNative();

@@ -32,13 +32,13 @@ public class ResMgr
     }
 
     /// <summary>Handles the first "loadScene" body: reads the asset root and starts the start-up routine.</summary>
-    public void HandleLoadSceneMsg(string msg)
+    public void HandleLoadSceneMsg(string? msg)
     {
         Log.I(msg);
         LoadSceneData? data;
         try
         {
-            data = JsonMapper.ToObject<LoadSceneData>(msg);
+            data = msg is null ? null : JsonMapper.ToObject<LoadSceneData>(msg);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
@@ -47,6 +47,7 @@ public class ResMgr
 
         if (data is null)
         {
+            TavrinGame.message?.androidMgr?.OnError(NotJsonText + msg);
             Log.I(NotJsonText, msg);
             return;
         }

@@ -12,6 +12,7 @@ public abstract class BridgeTest : EngineTest
     protected BridgeTest()
     {
         Application.TemporaryCachePath = cacheDir;
+        Application.PersistentDataPath = Path.Combine(cacheDir, "data");
     }
 
     /// <summary>Messages that reached game logic, in arrival order, as "key=body".</summary>
@@ -29,7 +30,26 @@ public abstract class BridgeTest : EngineTest
     }
 
     /// <summary>Puts the launch component in the first scene; its first activation runs with the next frame.</summary>
-    protected static void AddLaunch() => new SceneObject("GameLaunch").AddComponent<GameLaunch>();
+    protected static void AddLaunch()
+    {
+        new SceneObject("GameLaunch").AddComponent<GameLaunch>();
+        new SceneObject("gate under test").AddComponent<GateOnly>();
+    }
+
+    /// <summary>
+    /// Starts right after the launch component and takes the resource manager off "loadScene", so these
+    /// tests see the gate alone; the whole start-up road has tests of its own.
+    /// </summary>
+    private sealed class GateOnly : ScriptComponent
+    {
+        protected override void Start()
+        {
+            if (TavrinGame.message is { } message && TavrinGame.resMgr is { } resMgr)
+            {
+                message.OnHandlerLoadSceneMessage -= resMgr.HandleLoadSceneMsg;
+            }
+        }
+    }
 
     /// <summary>Starts the module and runs the first frame; returns with the hub waiting for a scene.</summary>
     protected static void Launch()

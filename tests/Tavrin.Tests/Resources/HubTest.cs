@@ -1,5 +1,7 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Interop;
 using Tavrin.Tests.Assets;
+using Tavrin.Tests.Bridge;
 
 namespace Tavrin.Tests.Resources;
 
@@ -13,11 +15,15 @@ public abstract class HubTest : EngineTest
         Application.TemporaryCachePath = Path.Combine(_temp, "cache");
         Application.PersistentDataPath = Path.Combine(_temp, "data");
         Directory.CreateDirectory(Application.PersistentDataPath);
+        // An attached host: the hub waits for the host's "loadScene" instead of feeding itself one.
+        Host = BridgeTest.UseRecordingHost();
         Launch = new SceneObject("GameLaunch").AddComponent<GameLaunch>();
         EngineLoop.RunFrame(1f / 60f);
     }
 
     protected GameLaunch Launch { get; }
+
+    internal RecordingHost Host { get; }
 
     protected override void Dispose(bool disposing)
     {
@@ -26,6 +32,7 @@ public abstract class HubTest : EngineTest
             TavrinGame.Clear();
         }
 
+        JavaVm.Use(NoJavaBackend.Instance);
         base.Dispose(disposing);
         try
         {

@@ -37,6 +37,7 @@ public class ResMgrTests : HubTest
         RunFrames(3);
 
         Assert.Contains("check your loadScene message not json:  " + body, LogTexts);
+        Assert.Contains("onError\tcheck your loadScene message not json: " + body, Host.Calls);
         Assert.Equal(0, _loader.Calls);
         Assert.Equal(string.Empty, TavrinGame.resMgr.resParentPath);
     }
