@@ -14,7 +14,7 @@ public sealed class AssetPackage
     readonly List<PendingLoad> _pending = [];
     readonly List<PendingLoad> _ready = [];
     readonly Dictionary<Scene, List<AssetHandle>> _sceneAssets = [];
-    Dictionary<string, ManifestEntry> _entries = new(StringComparer.Ordinal);
+    Dictionary<string, ResolvedEntry> _entries = new(StringComparer.Ordinal);
     InitializationOperation? _initialization;
     long _sequence;
 
@@ -49,7 +49,7 @@ public sealed class AssetPackage
         var root = parameters.ResolveRootDirectory();
         if (root.Length == 0)
         {
-            var failed = new InitializationOperation(Task.FromException<PackageManifest>(
+            var failed = new InitializationOperation(Task.FromException<PackageContents>(
                 new PackageException("package '" + Name + "': the built-in root directory is empty")));
             _initialization = failed;
             FinishInitialization();
@@ -59,7 +59,7 @@ public sealed class AssetPackage
         PackageDirectory = Path.Combine(root, Name);
         var directory = PackageDirectory;
         var name = Name;
-        _initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadManifest(directory, name)));
+        _initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadContents(directory, name)));
         return _initialization;
     }
 
@@ -94,12 +94,12 @@ public sealed class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(location);
         var entry = Lookup(location, out var error);
-        if (entry is not null && entry.type != AssetTypes.Scene)
+        if (entry is not null && entry.Entry.type != AssetTypes.Scene)
         {
-            error = "'" + location + "' is a " + entry.type + " asset, not a scene";
+            error = "'" + location + "' is a " + entry.Entry.type + " asset, not a scene";
         }
 
-        var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry };
+        var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry?.Entry };
         if (error.Length > 0 || entry is null)
         {
             ConsoleLog.LogError("scene load failed: " + error);
@@ -107,8 +107,7 @@ public sealed class AssetPackage
             return handle;
         }
 
-        var directory = PackageDirectory;
-        handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(directory, entry), location));
+        handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(entry), location));
         _pending.Add(new SceneLoad(handle, FinishScene) { Priority = priority, Sequence = _sequence++ });
         return handle;
     }
@@ -200,15 +199,9 @@ public sealed class AssetPackage
         var operation = _initialization!;
         try
         {
-            var manifest = operation.Reading.GetAwaiter().GetResult();
-            var entries = new Dictionary<string, ManifestEntry>(manifest.entries.Count, StringComparer.Ordinal);
-            foreach (var entry in manifest.entries)
-            {
-                entries.Add(entry.location, entry);
-            }
-
-            _entries = entries;
-            Manifest = manifest;
+            var contents = operation.Reading.GetAwaiter().GetResult();
+            _entries = contents.Entries;
+            Manifest = contents.Manifest;
             State = PackageState.Ready;
             operation.Complete(OperationStatus.Succeeded, string.Empty);
         }
@@ -240,7 +233,7 @@ public sealed class AssetPackage
 
         SceneManager.SceneUnloaded -= OnSceneUnloaded;
         State = PackageState.Destroyed;
-        _entries = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+        _entries = new Dictionary<string, ResolvedEntry>(StringComparer.Ordinal);
     }
 
     AssetHandle Load(string location, Type type, int priority, bool inline)
@@ -252,7 +245,8 @@ public sealed class AssetPackage
             return Attach(record, location, type);
         }
 
-        var entry = Lookup(location, out var error);
+        var resolved = Lookup(location, out var error);
+        var entry = resolved?.Entry;
         IAssetLoader? loader = null;
         if (entry is not null)
         {
@@ -270,7 +264,7 @@ public sealed class AssetPackage
             }
         }
 
-        if (error.Length > 0 || entry is null || loader is null)
+        if (error.Length > 0 || resolved is null || entry is null || loader is null)
         {
             ConsoleLog.LogError("asset load failed: " + error);
             var failed = new AssetHandle(this, location, type, null);
@@ -280,20 +274,19 @@ public sealed class AssetPackage
 
         var context = new AssetLoadContext(this, entry);
         record = new AssetRecord(entry, loader, context) { Priority = priority };
-        var directory = PackageDirectory;
         record.Decoding = inline
-            ? DecodeInline(directory, entry, loader, context)
-            : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(directory, entry), context));
+            ? DecodeInline(resolved, loader, context)
+            : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(resolved), context));
         _records.Add(location, record);
         _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
         return Attach(record, location, type);
     }
 
-    static Task<object> DecodeInline(string directory, ManifestEntry entry, IAssetLoader loader, AssetLoadContext context)
+    static Task<object> DecodeInline(ResolvedEntry entry, IAssetLoader loader, AssetLoadContext context)
     {
         try
         {
-            return Task.FromResult(loader.Decode(PackageFiles.ReadVerified(directory, entry), context));
+            return Task.FromResult(loader.Decode(PackageFiles.ReadVerified(entry), context));
         }
         catch (Exception e)
         {
@@ -313,7 +306,7 @@ public sealed class AssetPackage
         return handle;
     }
 
-    ManifestEntry? Lookup(string location, out string error)
+    ResolvedEntry? Lookup(string location, out string error)
     {
         error = string.Empty;
         switch (State)
