@@ -1,3 +1,4 @@
+using System.Buffers;
 using Tavrin.Engine.Scenes;
 
 namespace Tavrin.Engine.Assets;
@@ -13,6 +14,9 @@ public sealed class AssetPackage
     readonly Dictionary<string, AssetRecord> _records = new(StringComparer.Ordinal);
     readonly List<PendingLoad> _pending = [];
     readonly List<PendingLoad> _ready = [];
+    static readonly Comparison<PendingLoad> CompletionOrder = (a, b)
+        => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence);
+
     readonly Dictionary<Scene, List<AssetHandle>> _sceneAssets = [];
     Dictionary<string, ResolvedEntry> _entries = new(StringComparer.Ordinal);
     InitializationOperation? _initialization;
@@ -145,14 +149,33 @@ public sealed class AssetPackage
             return;
         }
 
+        // One pass in request order: ready loads move out, settled ones drop, the rest close up.
+        // Loads come out by sequence, so they need a sort only when a later one has a higher priority.
         _ready.Clear();
-        for (var i = _pending.Count - 1; i >= 0; i--)
+        var kept = 0;
+        var inOrder = true;
+        for (var i = 0; i < _pending.Count; i++)
         {
-            if (_pending[i].IsReady)
+            var load = _pending[i];
+            if (load.IsSettled)
             {
-                InsertByPriority(_ready, _pending[i]);
-                _pending.RemoveAt(i);
+                continue;
             }
+
+            if (!load.IsReady)
+            {
+                _pending[kept++] = load;
+                continue;
+            }
+
+            inOrder &= _ready.Count == 0 || _ready[^1].Priority >= load.Priority;
+            _ready.Add(load);
+        }
+
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        if (!inOrder)
+        {
+            _ready.Sort(CompletionOrder);
         }
 
         foreach (var load in _ready)
@@ -163,16 +186,17 @@ public sealed class AssetPackage
         _ready.Clear();
     }
 
-    /// <summary>Completes <paramref name="record"/> now, waiting for its worker half if needed.</summary>
+    /// <summary>
+    /// Completes <paramref name="record"/> now, waiting for its worker half if needed. Its queued load,
+    /// if any, drops out in the next package step.
+    /// </summary>
     internal void FinishNow(AssetRecord record)
     {
-        var index = _pending.FindIndex(p => p is AssetRecordLoad load && ReferenceEquals(load.Record, record));
-        if (index < 0)
+        if (record.Finished || record.Abandoned)
         {
             return;
         }
 
-        _pending.RemoveAt(index);
         try
         {
             record.Decoding!.Wait();
@@ -278,7 +302,13 @@ public sealed class AssetPackage
             ? DecodeInline(resolved, loader, context)
             : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(resolved), context));
         _records.Add(location, record);
-        _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
+
+        // A blocking load is finished by its caller at once; only asynchronous ones wait for a step.
+        if (!inline)
+        {
+            _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
+        }
+
         return Attach(record, location, type);
     }
 
@@ -335,10 +365,12 @@ public sealed class AssetPackage
 
     void FinishRecord(AssetRecord record)
     {
-        if (record.Abandoned)
+        if (record.Finished || record.Abandoned)
         {
             return;
         }
+
+        record.Finished = true;
 
         try
         {
@@ -356,12 +388,42 @@ public sealed class AssetPackage
             ConsoleLog.LogError("asset load failed: " + record.Error);
         }
 
-        foreach (var handle in record.Handles.ToArray())
+        CompleteHandles(record);
+    }
+
+    // Handlers may release handles or attach new ones while this runs: the handles present now are
+    // completed, in order, unless released before their turn.
+    static void CompleteHandles(AssetRecord record)
+    {
+        var handles = record.Handles;
+        if (handles.Count == 1)
         {
-            if (handle.IsValid)
+            var only = handles[0];
+            if (only.IsValid)
             {
-                handle.Complete(record);
+                only.Complete(record);
             }
+
+            return;
+        }
+
+        var count = handles.Count;
+        var snapshot = ArrayPool<AssetHandle>.Shared.Rent(count);
+        handles.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (snapshot[i].IsValid)
+                {
+                    snapshot[i].Complete(record);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<AssetHandle>.Shared.Return(snapshot);
         }
     }
 
@@ -431,8 +493,8 @@ public sealed class AssetPackage
         _records.Remove(record.Entry.location);
         if (record.Status == OperationStatus.None)
         {
+            // Its queued load drops out in the next package step.
             record.Abandoned = true;
-            _pending.RemoveAll(p => p is AssetRecordLoad load && ReferenceEquals(load.Record, record));
             return;
         }
 
@@ -454,17 +516,5 @@ public sealed class AssetPackage
         }
 
         record.Context.Dependencies.Clear();
-    }
-
-    static void InsertByPriority(List<PendingLoad> list, PendingLoad load)
-    {
-        var index = list.Count;
-        while (index > 0 && (list[index - 1].Priority < load.Priority
-            || (list[index - 1].Priority == load.Priority && list[index - 1].Sequence > load.Sequence)))
-        {
-            index--;
-        }
-
-        list.Insert(index, load);
     }
 }
