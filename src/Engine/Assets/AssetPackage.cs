@@ -1,3 +1,4 @@
+using System.Buffers;
 using Tavrin.Engine.Scenes;
 
 namespace Tavrin.Engine.Assets;
@@ -13,8 +14,11 @@ public sealed class AssetPackage
     readonly Dictionary<string, AssetRecord> _records = new(StringComparer.Ordinal);
     readonly List<PendingLoad> _pending = [];
     readonly List<PendingLoad> _ready = [];
+    static readonly Comparison<PendingLoad> CompletionOrder = (a, b)
+        => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence);
+
     readonly Dictionary<Scene, List<AssetHandle>> _sceneAssets = [];
-    Dictionary<string, ManifestEntry> _entries = new(StringComparer.Ordinal);
+    Dictionary<string, ResolvedEntry> _entries = new(StringComparer.Ordinal);
     InitializationOperation? _initialization;
     long _sequence;
 
@@ -49,7 +53,7 @@ public sealed class AssetPackage
         var root = parameters.ResolveRootDirectory();
         if (root.Length == 0)
         {
-            var failed = new InitializationOperation(Task.FromException<PackageManifest>(
+            var failed = new InitializationOperation(Task.FromException<PackageContents>(
                 new PackageException("package '" + Name + "': the built-in root directory is empty")));
             _initialization = failed;
             FinishInitialization();
@@ -59,7 +63,7 @@ public sealed class AssetPackage
         PackageDirectory = Path.Combine(root, Name);
         var directory = PackageDirectory;
         var name = Name;
-        _initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadManifest(directory, name)));
+        _initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadContents(directory, name)));
         return _initialization;
     }
 
@@ -94,12 +98,12 @@ public sealed class AssetPackage
     {
         ArgumentNullException.ThrowIfNull(location);
         var entry = Lookup(location, out var error);
-        if (entry is not null && entry.type != AssetTypes.Scene)
+        if (entry is not null && entry.Entry.type != AssetTypes.Scene)
         {
-            error = "'" + location + "' is a " + entry.type + " asset, not a scene";
+            error = "'" + location + "' is a " + entry.Entry.type + " asset, not a scene";
         }
 
-        var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry };
+        var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry?.Entry };
         if (error.Length > 0 || entry is null)
         {
             ConsoleLog.LogError("scene load failed: " + error);
@@ -107,8 +111,7 @@ public sealed class AssetPackage
             return handle;
         }
 
-        var directory = PackageDirectory;
-        handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(directory, entry), location));
+        handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(entry), location));
         _pending.Add(new SceneLoad(handle, FinishScene) { Priority = priority, Sequence = _sequence++ });
         return handle;
     }
@@ -146,14 +149,33 @@ public sealed class AssetPackage
             return;
         }
 
+        // One pass in request order: ready loads move out, settled ones drop, the rest close up.
+        // Loads come out by sequence, so they need a sort only when a later one has a higher priority.
         _ready.Clear();
-        for (var i = _pending.Count - 1; i >= 0; i--)
+        var kept = 0;
+        var inOrder = true;
+        for (var i = 0; i < _pending.Count; i++)
         {
-            if (_pending[i].IsReady)
+            var load = _pending[i];
+            if (load.IsSettled)
             {
-                InsertByPriority(_ready, _pending[i]);
-                _pending.RemoveAt(i);
+                continue;
             }
+
+            if (!load.IsReady)
+            {
+                _pending[kept++] = load;
+                continue;
+            }
+
+            inOrder &= _ready.Count == 0 || _ready[^1].Priority >= load.Priority;
+            _ready.Add(load);
+        }
+
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        if (!inOrder)
+        {
+            _ready.Sort(CompletionOrder);
         }
 
         foreach (var load in _ready)
@@ -164,16 +186,17 @@ public sealed class AssetPackage
         _ready.Clear();
     }
 
-    /// <summary>Completes <paramref name="record"/> now, waiting for its worker half if needed.</summary>
+    /// <summary>
+    /// Completes <paramref name="record"/> now, waiting for its worker half if needed. Its queued load,
+    /// if any, drops out in the next package step.
+    /// </summary>
     internal void FinishNow(AssetRecord record)
     {
-        var index = _pending.FindIndex(p => p is AssetRecordLoad load && ReferenceEquals(load.Record, record));
-        if (index < 0)
+        if (record.Finished || record.Abandoned)
         {
             return;
         }
 
-        _pending.RemoveAt(index);
         try
         {
             record.Decoding!.Wait();
@@ -200,15 +223,9 @@ public sealed class AssetPackage
         var operation = _initialization!;
         try
         {
-            var manifest = operation.Reading.GetAwaiter().GetResult();
-            var entries = new Dictionary<string, ManifestEntry>(manifest.entries.Count, StringComparer.Ordinal);
-            foreach (var entry in manifest.entries)
-            {
-                entries.Add(entry.location, entry);
-            }
-
-            _entries = entries;
-            Manifest = manifest;
+            var contents = operation.Reading.GetAwaiter().GetResult();
+            _entries = contents.Entries;
+            Manifest = contents.Manifest;
             State = PackageState.Ready;
             operation.Complete(OperationStatus.Succeeded, string.Empty);
         }
@@ -240,7 +257,7 @@ public sealed class AssetPackage
 
         SceneManager.SceneUnloaded -= OnSceneUnloaded;
         State = PackageState.Destroyed;
-        _entries = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+        _entries = new Dictionary<string, ResolvedEntry>(StringComparer.Ordinal);
     }
 
     AssetHandle Load(string location, Type type, int priority, bool inline)
@@ -252,7 +269,8 @@ public sealed class AssetPackage
             return Attach(record, location, type);
         }
 
-        var entry = Lookup(location, out var error);
+        var resolved = Lookup(location, out var error);
+        var entry = resolved?.Entry;
         IAssetLoader? loader = null;
         if (entry is not null)
         {
@@ -270,7 +288,7 @@ public sealed class AssetPackage
             }
         }
 
-        if (error.Length > 0 || entry is null || loader is null)
+        if (error.Length > 0 || resolved is null || entry is null || loader is null)
         {
             ConsoleLog.LogError("asset load failed: " + error);
             var failed = new AssetHandle(this, location, type, null);
@@ -280,20 +298,25 @@ public sealed class AssetPackage
 
         var context = new AssetLoadContext(this, entry);
         record = new AssetRecord(entry, loader, context) { Priority = priority };
-        var directory = PackageDirectory;
         record.Decoding = inline
-            ? DecodeInline(directory, entry, loader, context)
-            : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(directory, entry), context));
+            ? DecodeInline(resolved, loader, context)
+            : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(resolved), context));
         _records.Add(location, record);
-        _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
+
+        // A blocking load is finished by its caller at once; only asynchronous ones wait for a step.
+        if (!inline)
+        {
+            _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
+        }
+
         return Attach(record, location, type);
     }
 
-    static Task<object> DecodeInline(string directory, ManifestEntry entry, IAssetLoader loader, AssetLoadContext context)
+    static Task<object> DecodeInline(ResolvedEntry entry, IAssetLoader loader, AssetLoadContext context)
     {
         try
         {
-            return Task.FromResult(loader.Decode(PackageFiles.ReadVerified(directory, entry), context));
+            return Task.FromResult(loader.Decode(PackageFiles.ReadVerified(entry), context));
         }
         catch (Exception e)
         {
@@ -313,7 +336,7 @@ public sealed class AssetPackage
         return handle;
     }
 
-    ManifestEntry? Lookup(string location, out string error)
+    ResolvedEntry? Lookup(string location, out string error)
     {
         error = string.Empty;
         switch (State)
@@ -342,10 +365,12 @@ public sealed class AssetPackage
 
     void FinishRecord(AssetRecord record)
     {
-        if (record.Abandoned)
+        if (record.Finished || record.Abandoned)
         {
             return;
         }
+
+        record.Finished = true;
 
         try
         {
@@ -363,12 +388,42 @@ public sealed class AssetPackage
             ConsoleLog.LogError("asset load failed: " + record.Error);
         }
 
-        foreach (var handle in record.Handles.ToArray())
+        CompleteHandles(record);
+    }
+
+    // Handlers may release handles or attach new ones while this runs: the handles present now are
+    // completed, in order, unless released before their turn.
+    static void CompleteHandles(AssetRecord record)
+    {
+        var handles = record.Handles;
+        if (handles.Count == 1)
         {
-            if (handle.IsValid)
+            var only = handles[0];
+            if (only.IsValid)
             {
-                handle.Complete(record);
+                only.Complete(record);
             }
+
+            return;
+        }
+
+        var count = handles.Count;
+        var snapshot = ArrayPool<AssetHandle>.Shared.Rent(count);
+        handles.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                if (snapshot[i].IsValid)
+                {
+                    snapshot[i].Complete(record);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<AssetHandle>.Shared.Return(snapshot);
         }
     }
 
@@ -438,8 +493,8 @@ public sealed class AssetPackage
         _records.Remove(record.Entry.location);
         if (record.Status == OperationStatus.None)
         {
+            // Its queued load drops out in the next package step.
             record.Abandoned = true;
-            _pending.RemoveAll(p => p is AssetRecordLoad load && ReferenceEquals(load.Record, record));
             return;
         }
 
@@ -461,17 +516,5 @@ public sealed class AssetPackage
         }
 
         record.Context.Dependencies.Clear();
-    }
-
-    static void InsertByPriority(List<PendingLoad> list, PendingLoad load)
-    {
-        var index = list.Count;
-        while (index > 0 && (list[index - 1].Priority < load.Priority
-            || (list[index - 1].Priority == load.Priority && list[index - 1].Sequence > load.Sequence)))
-        {
-            index--;
-        }
-
-        list.Insert(index, load);
     }
 }

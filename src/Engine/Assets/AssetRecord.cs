@@ -23,6 +23,9 @@ sealed class AssetRecord(ManifestEntry entry, IAssetLoader loader, AssetLoadCont
     /// <summary>Live handles of this record; the record goes when the last one is released.</summary>
     public List<AssetHandle> Handles { get; } = [];
 
+    /// <summary>Set once its main-thread half has started, so it runs only once.</summary>
+    public bool Finished { get; set; }
+
     /// <summary>Set when the record was unloaded while its file was still being read.</summary>
     public bool Abandoned { get; set; }
 }

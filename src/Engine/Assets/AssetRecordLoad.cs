@@ -7,5 +7,7 @@ sealed class AssetRecordLoad(AssetRecord record, Action<AssetRecord> finish) : P
 
     public override bool IsReady => Record.Decoding is { IsCompleted: true };
 
+    public override bool IsSettled => Record.Finished || Record.Abandoned;
+
     public override void Finish() => finish(Record);
 }

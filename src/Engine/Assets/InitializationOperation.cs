@@ -3,7 +3,7 @@ namespace Tavrin.Engine.Assets;
 /// <summary>The asynchronous initialisation of a package; completes in a frame's package step.</summary>
 public sealed class InitializationOperation : IAsyncOperation
 {
-    internal InitializationOperation(Task<PackageManifest> reading) => Reading = reading;
+    internal InitializationOperation(Task<PackageContents> reading) => Reading = reading;
 
     public bool IsDone => Status != OperationStatus.None;
 
@@ -12,7 +12,7 @@ public sealed class InitializationOperation : IAsyncOperation
     /// <summary>Why the initialisation failed; empty otherwise.</summary>
     public string Error { get; private set; } = string.Empty;
 
-    internal Task<PackageManifest> Reading { get; }
+    internal Task<PackageContents> Reading { get; }
 
     internal void Complete(OperationStatus status, string error)
     {

@@ -14,6 +14,11 @@ public static class PackageFiles
     /// <summary>Reads and validates the manifest of the package folder <paramref name="packageDirectory"/>.</summary>
     /// <exception cref="PackageException">The manifest is missing, not JSON, or breaks a rule.</exception>
     public static PackageManifest ReadManifest(string packageDirectory, string? expectedName = null)
+        => ReadContents(packageDirectory, expectedName).Manifest;
+
+    /// <summary>Reads and validates a manifest, keeping each entry's resolved file path and digest.</summary>
+    /// <exception cref="PackageException">The manifest is missing, not JSON, or breaks a rule.</exception>
+    internal static PackageContents ReadContents(string packageDirectory, string? expectedName)
     {
         var path = Path.Combine(packageDirectory, PackageManifest.FileName);
         byte[] bytes;
@@ -45,13 +50,15 @@ public static class PackageFiles
             throw new PackageException("package manifest is empty: " + path);
         }
 
-        Validate(manifest, packageDirectory, expectedName);
-        return manifest;
+        return new PackageContents(manifest, Resolve(manifest, packageDirectory, expectedName));
     }
 
     /// <summary>Checks the rules a manifest must keep; the first broken rule is reported.</summary>
     /// <exception cref="PackageException">A rule is broken.</exception>
     public static void Validate(PackageManifest manifest, string packageDirectory, string? expectedName = null)
+        => Resolve(manifest, packageDirectory, expectedName);
+
+    static Dictionary<string, ResolvedEntry> Resolve(PackageManifest manifest, string packageDirectory, string? expectedName)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         if (manifest.format != PackageManifest.CurrentFormat)
@@ -76,7 +83,7 @@ public static class PackageFiles
             throw new PackageException("package manifest has no entry list");
         }
 
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var resolved = new Dictionary<string, ResolvedEntry>(manifest.entries.Count, StringComparer.Ordinal);
         foreach (var entry in manifest.entries)
         {
             if (entry is null || string.IsNullOrEmpty(entry.location))
@@ -85,7 +92,7 @@ public static class PackageFiles
             }
 
             var where = "manifest entry '" + entry.location + "'";
-            if (!seen.Add(entry.location))
+            if (resolved.ContainsKey(entry.location))
             {
                 throw new PackageException(where + " appears twice");
             }
@@ -100,16 +107,21 @@ public static class PackageFiles
                 throw new PackageException(where + " has a negative size");
             }
 
-            if (!IsSha256Hex(entry.sha256))
+            var sha256 = new byte[SHA256.HashSizeInBytes];
+            if (!TryParseSha256(entry.sha256, sha256))
             {
                 throw new PackageException(where + " has no valid SHA-256");
             }
 
-            if (!TryResolve(packageDirectory, entry.file, out _, out var error))
+            if (!TryResolve(packageDirectory, entry.file, out var fullPath, out var error))
             {
                 throw new PackageException(where + ": " + error);
             }
+
+            resolved.Add(entry.location, new ResolvedEntry(entry, fullPath, sha256));
         }
+
+        return resolved;
     }
 
     /// <summary>
@@ -164,6 +176,18 @@ public static class PackageFiles
             throw new PackageException("asset '" + entry.location + "': " + error);
         }
 
+        // An unreadable digest matches no file, so it is reported as a mismatch.
+        Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
+        var parsed = TryParseSha256(entry.sha256, expected);
+        return ReadVerified(entry, path, parsed ? expected : []);
+    }
+
+    /// <summary>Reads and checks the file of an entry resolved when its manifest was read.</summary>
+    /// <exception cref="PackageException">The file is missing, of another size or another hash.</exception>
+    internal static byte[] ReadVerified(ResolvedEntry entry) => ReadVerified(entry.Entry, entry.FullPath, entry.Sha256);
+
+    static byte[] ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected)
+    {
         byte[] bytes;
         try
         {
@@ -186,10 +210,12 @@ public static class PackageFiles
                 $"asset '{entry.location}': {what}{entry.file} has {bytes.LongLength} bytes, manifest says {entry.size}"));
         }
 
-        var hash = Sha256Hex(bytes);
-        if (!string.Equals(hash, entry.sha256, StringComparison.OrdinalIgnoreCase))
+        Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, actual);
+        if (!actual.SequenceEqual(expected))
         {
-            throw new PackageException("asset '" + entry.location + "': hash mismatch: " + entry.file + " is " + hash + ", manifest says " + entry.sha256);
+            throw new PackageException("asset '" + entry.location + "': hash mismatch: " + entry.file + " is "
+                + Convert.ToHexStringLower(actual) + ", manifest says " + entry.sha256);
         }
 
         return bytes;
@@ -199,21 +225,7 @@ public static class PackageFiles
     public static string Sha256Hex(ReadOnlySpan<byte> data)
         => Convert.ToHexStringLower(SHA256.HashData(data));
 
-    static bool IsSha256Hex(string? text)
-    {
-        if (text is null || text.Length != 64)
-        {
-            return false;
-        }
-
-        foreach (var c in text)
-        {
-            if (!char.IsAsciiHexDigit(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    static bool TryParseSha256(string? text, Span<byte> digest)
+        => text is not null && text.Length == digest.Length * 2
+            && Convert.FromHexString(text, digest, out _, out _) == System.Buffers.OperationStatus.Done;
 }

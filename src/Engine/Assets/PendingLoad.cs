@@ -10,5 +10,8 @@ abstract class PendingLoad
 
     public abstract bool IsReady { get; }
 
+    /// <summary>True once the load was finished or dropped elsewhere; the package step discards it.</summary>
+    public virtual bool IsSettled => false;
+
     public abstract void Finish();
 }

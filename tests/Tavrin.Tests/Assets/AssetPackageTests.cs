@@ -211,6 +211,67 @@ public class AssetPackageTests : EngineTest
         Assert.Equal("alpha", package.LoadAssetSync<TextAsset>("a.txt").GetAsset<TextAsset>()!.Text);
     }
 
+    public static TheoryData<int[], string[]> CompletionOrders => new()
+    {
+        { [0, 0, 0, 0], ["a.txt", "b.bin", "main.scene", "t.template"] },
+        { [0, 5, 5, 0], ["b.bin", "main.scene", "a.txt", "t.template"] },
+        { [-1, 0, 1, 2], ["t.template", "main.scene", "b.bin", "a.txt"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompletionOrders))]
+    public void Loads_ready_in_one_step_complete_by_priority_then_request_order(int[] priorities, string[] expected)
+    {
+        var package = Ready();
+        var order = new List<string>();
+        package.LoadAssetAsync<EngineObject>("a.txt", priorities[0]).Completed += h => order.Add(h.Location);
+        package.LoadAssetAsync<EngineObject>("b.bin", priorities[1]).Completed += h => order.Add(h.Location);
+        var scene = package.LoadSceneAsync("main.scene", LoadSceneMode.Additive, priority: priorities[2]);
+        scene.Completed += s => order.Add(s.Location);
+        package.LoadAssetAsync<EngineObject>("t.template", priorities[3]).Completed += h => order.Add(h.Location);
+
+        Assert.True(SpinWait.SpinUntil(() => AllDecoded(package) && scene.Progress > 0f, 5000));
+        EngineLoop.RunFrame(1f / 60f);
+
+        Assert.Equal(expected, order);
+    }
+
+    [Fact]
+    public void Completion_handlers_may_release_handles_and_block_on_a_load_ready_in_the_same_step()
+    {
+        var package = Ready();
+        var first = package.LoadAssetAsync<TextAsset>("a.txt", priority: 1);
+        var second = package.LoadAssetAsync<TextAsset>("a.txt");
+        var third = package.LoadAssetAsync<TextAsset>("a.txt");
+        var later = package.LoadAssetAsync<TextAsset>("b.bin");
+        var raised = new List<AssetHandle>();
+        var laterCompletions = 0;
+        AssetHandle? blocking = null;
+        var blockingDoneOnReturn = false;
+        first.Completed += h =>
+        {
+            raised.Add(h);
+            first.Release();
+            second.Release();
+            blocking = package.LoadAssetSync<TextAsset>("b.bin");
+            blockingDoneOnReturn = blocking.IsDone;
+        };
+        second.Completed += raised.Add;
+        third.Completed += raised.Add;
+        later.Completed += _ => laterCompletions++;
+
+        Assert.True(SpinWait.SpinUntil(() => AllDecoded(package), 5000));
+        EngineLoop.RunFrame(1f / 60f);
+
+        Assert.Equal([first, third], raised);
+        Assert.Equal("alpha", third.GetAsset<TextAsset>()!.Text);
+        Assert.True(blockingDoneOnReturn);
+        Assert.Equal(1, laterCompletions);
+        Assert.Same(later.Asset, blocking!.Asset);
+        RunFrames(1);
+        Assert.Equal(1, laterCompletions);
+    }
+
     static bool WorkerDone(AssetPackage package)
         => package.LoadedAssetCount > 0 && AllDecoded(package);
 
