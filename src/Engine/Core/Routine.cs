@@ -25,6 +25,9 @@ public sealed class Routine : IAsyncOperation
 
     internal double ResumeAt { get; set; }
 
+    /// <summary>Slot in the host's list of running routines, or -1 once it has left it.</summary>
+    internal int HostIndex { get; set; } = -1;
+
     internal void Stop()
     {
         Stopped = true;

@@ -93,7 +93,9 @@ public abstract class ScriptComponent : Component
         }
 
         var handle = new Routine(this, routine);
-        (_routines ??= []).Add(handle);
+        var routines = _routines ??= [];
+        handle.HostIndex = routines.Count;
+        routines.Add(handle);
         World.Routines.Start(handle);
         return handle;
     }
@@ -103,6 +105,7 @@ public abstract class ScriptComponent : Component
         if (routine is not null && ReferenceEquals(routine.Host, this))
         {
             routine.Stop();
+            ForgetRoutine(routine);
         }
     }
 
@@ -116,33 +119,29 @@ public abstract class ScriptComponent : Component
         // Stopping only flags; the scheduler drops stopped entries when it next meets them.
         foreach (var routine in _routines)
         {
+            routine.HostIndex = -1;
             routine.Stop();
         }
 
         _routines.Clear();
     }
 
-    internal int RunningRoutineCount
+    /// <summary>Drops a finished routine in constant time: the last one takes its slot.</summary>
+    internal void ForgetRoutine(Routine routine)
     {
-        get
+        var index = routine.HostIndex;
+        if (_routines is null || index < 0 || index >= _routines.Count || !ReferenceEquals(_routines[index], routine))
         {
-            var count = 0;
-            if (_routines is not null)
-            {
-                foreach (var routine in _routines)
-                {
-                    if (!routine.IsDone)
-                    {
-                        count++;
-                    }
-                }
-            }
-
-            return count;
+            return;
         }
-    }
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+        var last = _routines.Count - 1;
+        var moved = _routines[last];
+        _routines[index] = moved;
+        moved.HostIndex = index;
+        _routines.RemoveAt(last);
+        routine.HostIndex = -1;
+    }
 
     /// <summary>Delivers one lifecycle notification; the runner is the only caller.</summary>
     internal void Deliver(ScriptRunner.Notification notification, bool flag)
