@@ -5,4 +5,9 @@ public static class DemoNames
 {
     public static readonly string MainScene = "scenes/main.scene";
     public static readonly string BallTemplate = "templates/ball.template";
+
+    /// <summary>A host message the demo answers with <see cref="SceneInfoReply"/>.</summary>
+    public static readonly string SceneInfoRequest = "getSceneInfo";
+
+    public static readonly string SceneInfoReply = "sceneInfoResp";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavrin;
 using Tavrin.Engine;
+using Tavrin.Engine.Json;
 
 namespace Sorn;
 
@@ -12,6 +13,7 @@ static class SornGame
     static void EntryGame()
     {
         Log.I("Sorn EntryGame");
+        TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
         _lastProgressPercent = -1;
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);
     }
@@ -30,6 +32,25 @@ static class SornGame
         {
             SpawnBall();
         }
+    }
+
+    // Main thread, at the start of a frame. The host asks "getSceneInfo"; every message is logged.
+    static void OnHostMessage(string key, string? body)
+    {
+        Log.I("Sorn host message", key, body);
+        if (key == DemoNames.SceneInfoRequest)
+        {
+            var scene = SceneManager.ActiveScene;
+            var reply = new SceneInfoReply { sceneName = scene.Name, rootCount = scene.RootCount, frame = Time.FrameCount };
+            TavrinGame.message!.ToNativeMsg(DemoNames.SceneInfoReply, JsonMapper.ToJson(reply));
+        }
+    }
+
+    sealed class SceneInfoReply
+    {
+        public string sceneName = string.Empty;
+        public int rootCount;
+        public int frame;
     }
 
     // One ball from the template, parked in the pool and taken out again: the same instance comes back.
