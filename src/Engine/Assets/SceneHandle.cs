@@ -32,9 +32,11 @@ public sealed class SceneHandle : IAsyncOperation
 
     public OperationStatus Status { get; private set; }
 
-    /// <summary>0 when requested, 0.9 once the file is read and parsed, 1 when the scene is active.</summary>
-    public float Progress => Status == OperationStatus.Succeeded ? 1f
-        : Decoding is { IsCompleted: true } ? DecodedProgress : 0f;
+    /// <summary>
+    /// 0 when requested, 0.9 from the package step that sees the file read and parsed, 1 when the scene is
+    /// active. It moves only in the package step, so it reads the same all through a frame.
+    /// </summary>
+    public float Progress => Status == OperationStatus.Succeeded ? 1f : Decoded ? DecodedProgress : 0f;
 
     /// <summary>Why the load failed; empty otherwise.</summary>
     public string LastError { get; private set; } = string.Empty;
@@ -48,6 +50,9 @@ public sealed class SceneHandle : IAsyncOperation
     internal ManifestEntry? Entry { get; init; }
 
     internal Task<Scenes.SceneFile>? Decoding { get; set; }
+
+    /// <summary>Set on the main thread by the package step once <see cref="Decoding"/> has completed.</summary>
+    internal bool Decoded { get; set; }
 
     /// <summary>Lets a suspended load activate in the next package step.</summary>
     public void UnSuspend() => Suspended = false;

@@ -5,7 +5,19 @@ sealed class SceneLoad(SceneHandle handle, Action<SceneLoad> finish) : PendingLo
 {
     public SceneHandle Handle { get; } = handle;
 
-    public override bool IsReady => Handle.Decoding is { IsCompleted: true } && !Handle.Suspended;
+    // Read in the package step: that is where the worker's result becomes visible to the main thread.
+    public override bool IsReady
+    {
+        get
+        {
+            if (!Handle.Decoded && Handle.Decoding is { IsCompleted: true })
+            {
+                Handle.Decoded = true;
+            }
+
+            return Handle.Decoded && !Handle.Suspended;
+        }
+    }
 
     public override void Finish() => finish(this);
 }

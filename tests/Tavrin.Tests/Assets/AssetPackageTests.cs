@@ -165,7 +165,7 @@ public class AssetPackageTests : EngineTest
         Assert.Equal("FromScene", additive.Scene!.GetRoot(0).Name);
 
         var single = package.LoadSceneAsync("main.scene", LoadSceneMode.Single, suspendLoad: true);
-        SpinWait.SpinUntil(() => single.Progress > 0f, 5000);
+        TestPackage.RunUntil(() => single.Progress > 0f);
         RunFrames(3);
         Assert.False(single.IsDone);
         Assert.Equal(0.9f, single.Progress);
@@ -230,7 +230,7 @@ public class AssetPackageTests : EngineTest
         scene.Completed += s => order.Add(s.Location);
         package.LoadAssetAsync<EngineObject>("t.template", priorities[3]).Completed += h => order.Add(h.Location);
 
-        Assert.True(SpinWait.SpinUntil(() => AllDecoded(package) && scene.Progress > 0f, 5000));
+        Assert.True(SpinWait.SpinUntil(() => AllDecoded(package) && scene.Decoding is { IsCompleted: true }, 5000));
         EngineLoop.RunFrame(1f / 60f);
 
         Assert.Equal(expected, order);
