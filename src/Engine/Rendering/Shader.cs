@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>A shader asset: named passes and the properties materials of it carry.</summary>
-public sealed class Shader
+public sealed class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
 
@@ -23,8 +23,6 @@ public sealed class Shader
             p.Owner = this;
         }
     }
-
-    public string Name { get; }
 
     public IReadOnlyList<ShaderPass> Passes { get; }
 
