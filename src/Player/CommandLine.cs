@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;
 
@@ -20,9 +21,12 @@ internal static class CommandLine
         var screenshot = new Option<FileInfo>("--screenshot") { Description = "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)." };
         var frameDump = new Option<FileInfo>("--frame-dump") { Description = "Write what the last frame rendered to this JSON file." };
 
+        var host = new Option<HostKind>("--host") { Description = "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)." };
+        host.AcceptOnlyFromAmong("none", "stdio", "jvm");
+
         var root = new RootCommand("Tavrin player: runs the scene module on the asset package in its data directory.")
         {
-            frames, headless, width, height, dataDir, cacheDir, screenshot, frameDump,
+            frames, headless, width, height, dataDir, cacheDir, screenshot, frameDump, host,
         };
         root.SetAction(result => play(new PlayerOptions
         {
@@ -34,6 +38,7 @@ internal static class CommandLine
             CacheDir = result.GetValue(cacheDir)?.FullName,
             Screenshot = result.GetValue(screenshot)?.FullName,
             FrameDump = result.GetValue(frameDump)?.FullName,
+            Host = result.GetValue(host),
         }));
 
         var parsed = root.Parse(args);

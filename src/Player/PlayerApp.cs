@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Tavrin.Engine;
+using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;
 
@@ -33,8 +34,20 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             EngineLoop.Initialize();
             using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
+            PlayerHost host;
+            try
+            {
+                host = PlayerHost.Start(options.Host);
+            }
+            catch (InvalidOperationException ex)
+            {
+                Console.Error.WriteLine("tavrin-player: " + ex.Message);
+                return 1;
+            }
+
             BuildFirstScene();
             RunLoop(window);
+            host.Finish();
             EngineLoop.NotifyQuit();
         }
 

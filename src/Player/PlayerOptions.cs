@@ -21,4 +21,6 @@ internal sealed record PlayerOptions
 
     /// <summary>JSON file the last frame's dump is written to.</summary>
     public string? FrameDump { get; init; }
+
+    public Hosts.HostKind Host { get; init; }
 }

@@ -15,6 +15,9 @@ public static class TavrinGame
 
     public static ResMgr? resMgr;
 
+    /// <summary>The message hub: the way host messages come in and go out.</summary>
+    public static Message? message;
+
     public static IScriptHotUpdate? scriptHotUpdate;
 
     private static TavrinLog? tavrinLog;
@@ -39,7 +42,10 @@ public static class TavrinGame
         CoroutineDrive = coroutineDrive;
         resMgr = new ResMgr();
         resMgr.Init();
+        message = new Message();
         scriptHotUpdate = new Rivlet();
+        // Last: the bridge's finish routine runs on CoroutineDrive and may feed "loadScene" to the handler above.
+        message.StartRegisterNative();
         OnUpdateEvent += OnUpdate;
     }
 
@@ -57,6 +63,9 @@ public static class TavrinGame
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        message!.androidMgr?.ToNativeMsg("unloadSceneResp", "{}");
+        message.Clear();
+        message = null;
         if (tavrinLog is not null)
         {
             tavrinLog.Clear();

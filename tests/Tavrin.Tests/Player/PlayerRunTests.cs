@@ -20,7 +20,8 @@ public class PlayerRunTests
         Assert.Matches(@"^UnityDebugLog_\d{10}\.txt$", Path.GetFileName(file));
         var lines = File.ReadAllLines(file);
         Assert.NotEmpty(lines);
-        Assert.All(lines, line => Assert.Matches(TavrinLogTests.RecordStart(), line));
+        // Warnings and errors carry their stack trace on the lines after the record.
+        Assert.All(lines.Where(line => line.Length > 0 && !line.StartsWith("   at ", StringComparison.Ordinal)), line => Assert.Matches(TavrinLogTests.RecordStart(), line));
         Assert.Contains(lines, line => line.EndsWith("[INF] Unity Tavrin OnApplicationQuit", StringComparison.Ordinal));
         // Lines logged before the hub opened the file stay on the console only.
         Assert.DoesNotContain(lines, line => line.Contains("Unity GameLaunch start", StringComparison.Ordinal));

@@ -1,0 +1,180 @@
+using BenchmarkDotNet.Attributes;
+using Tavrin.Engine;
+using Tavrin.Engine.Interop;
+using Tavrin.Engine.Interop.InProcess;
+using Tavrin.Engine.Interop.Jni;
+
+namespace Tavrin.Bench;
+
+/// <summary>
+/// Host messages from 8 host threads to game logic on the main thread, through the registered sender, the
+/// open message gate and the pump, with frames run back to back; against a bare lock-and-queue moving the
+/// same number of items. The in-process host calls the sender directly; the JVM host sends from 8 Java
+/// threads through a real JVM. Each message reaches game logic at the first drain after it arrives.
+/// </summary>
+[MemoryDiagnoser]
+public class HostDeliveryBenchmark
+{
+    private const int Threads = 8;
+    private const int PerThread = 10_000;
+    private static readonly Action Work = static () => { };
+    private readonly Queue<Action> bare = new();
+    private InProcessHost? inProcess;
+    private JavaObject? javaHost;
+    private int received;
+
+    public enum HostKind
+    {
+        InProcess,
+        Jvm,
+    }
+
+    [Params(HostKind.InProcess, HostKind.Jvm)]
+    public HostKind Host { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ConsoleLog.Output = null;
+        EngineLoop.ResetForTests();
+        FramePump.ResetForTests();
+        Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tavrin-bench");
+        if (Host == HostKind.Jvm)
+        {
+            JavaVm.Use(JniJavaBackend.Start(new JniOptions { ClassPath = [Path.Combine(AppContext.BaseDirectory, "host-java")] }));
+        }
+        else
+        {
+            inProcess = new InProcessHost();
+            var backend = new InProcessJavaBackend();
+            backend.Register(inProcess);
+            JavaVm.Use(backend);
+        }
+
+        new SceneObject("GameLaunch").AddComponent<GameLaunch>();
+        EngineLoop.RunFrame(0f);
+        javaHost = AndroidMgr.instance.liveEngine;
+        Message hub = TavrinGame.message!;
+        hub.OnHandlerLoadSceneMessage += static _ => { };
+        hub.OnReceiveNativeMessage += (_, _) => received++;
+        Send(inProcess, javaHost, "loadScene", "{}");
+        hub.CanHandleMessage();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareLockAndQueue()
+    {
+        Thread[] producers = Start(() =>
+        {
+            for (int i = 0; i < PerThread; i++)
+            {
+                lock (bare)
+                {
+                    bare.Enqueue(Work);
+                }
+            }
+        });
+        Drain(producers, () =>
+        {
+            lock (bare)
+            {
+                while (bare.Count > 0)
+                {
+                    bare.Dequeue()();
+                }
+            }
+        });
+    }
+
+    [Benchmark]
+    public void HubDelivery()
+    {
+        received = 0;
+        Thread[] producers = Host == HostKind.Jvm
+            ? Start(() => javaHost!.Call("sendFromThreads", Threads, PerThread, "t"), count: 1)
+            : Start(() =>
+            {
+                for (int i = 0; i < PerThread; i++)
+                {
+                    inProcess!.Send("t", "{}");
+                }
+            });
+        Drain(producers, static () => EngineLoop.RunFrame(0f));
+        EngineLoop.RunFrame(0f);
+        if (received != Threads * PerThread)
+        {
+            throw new InvalidOperationException($"{received} of {Threads * PerThread} messages arrived");
+        }
+    }
+
+    private static void Send(InProcessHost? host, JavaObject? java, string key, string json)
+    {
+        if (host is not null)
+        {
+            host.Send(key, json);
+        }
+        else
+        {
+            java!.Call("send", key, json);
+        }
+    }
+
+    private static Thread[] Start(Action body, int count = Threads)
+    {
+        var threads = new Thread[count];
+        for (int t = 0; t < count; t++)
+        {
+            threads[t] = new Thread(() => body());
+            threads[t].Start();
+        }
+
+        return threads;
+    }
+
+    private static void Drain(Thread[] producers, Action drain)
+    {
+        bool running = true;
+        while (running)
+        {
+            drain();
+            running = Array.Exists(producers, p => p.IsAlive);
+        }
+
+        drain();
+    }
+
+    /// <summary>The host's engine proxy in process: keeps the registered sender and sends through it.</summary>
+    private sealed class InProcessHost() : InProcessJavaClass(AndroidMgr.ProxyClass), IInProcessJavaInstance
+    {
+        private JavaObject? sender;
+
+        public string JavaClassName => AndroidMgr.ProxyClass;
+
+        public void Send(string key, string json) =>
+            sender!.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage(key, json)));
+
+        public JavaValue Invoke(string method, ReadOnlySpan<JavaValue> args)
+        {
+            if (method == "registerUnityMessageSender")
+            {
+                sender = args[0].AsObject();
+            }
+
+            return JavaValue.Void;
+        }
+
+        public JavaValue GetField(string field) => throw new NoSuchJavaMemberException(JavaClassName, field);
+
+        protected internal override JavaValue InvokeStatic(string method, ReadOnlySpan<JavaValue> args) =>
+            InProcessJavaBackend.Wrap(this);
+    }
+
+    private sealed class HostMessage(string key, string json) : IInProcessJavaInstance
+    {
+        public string JavaClassName => "io.tavrin.sorn.renderer.unity.internal.UnityMessage";
+
+        public JavaValue Invoke(string method, ReadOnlySpan<JavaValue> args) => throw new NoSuchJavaMemberException(JavaClassName, method);
+
+        public JavaValue GetField(string field) => field == "key" ? key : json;
+    }
+}

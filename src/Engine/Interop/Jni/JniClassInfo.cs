@@ -1,0 +1,48 @@
+namespace Tavrin.Engine.Interop.Jni;
+
+/// <summary>
+/// What has been learnt about one class: its methods by (name, argument count, static) and its fields
+/// by (name, wanted kind). Kept for the process's lifetime; <see cref="Class"/> is a global reference.
+/// </summary>
+internal sealed class JniClassInfo(nint globalClass, string name)
+{
+    private readonly Dictionary<(string Name, int Count, bool Static), JniMethod[]> methods = [];
+    private readonly Dictionary<(string Name, JavaValueKind Kind), nint> fields = [];
+    private readonly Lock gate = new();
+
+    public nint Class { get; } = globalClass;
+
+    public string Name { get; } = name;
+
+    public bool TryGetMethods(string method, int count, bool isStatic, out JniMethod[] found)
+    {
+        lock (gate)
+        {
+            return methods.TryGetValue((method, count, isStatic), out found!);
+        }
+    }
+
+    public void AddMethods(string method, int count, bool isStatic, JniMethod[] found)
+    {
+        lock (gate)
+        {
+            methods.TryAdd((method, count, isStatic), found);
+        }
+    }
+
+    public bool TryGetField(string field, JavaValueKind kind, out nint id)
+    {
+        lock (gate)
+        {
+            return fields.TryGetValue((field, kind), out id);
+        }
+    }
+
+    public void AddField(string field, JavaValueKind kind, nint id)
+    {
+        lock (gate)
+        {
+            fields.TryAdd((field, kind), id);
+        }
+    }
+}

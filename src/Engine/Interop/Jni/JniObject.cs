@@ -1,0 +1,94 @@
+namespace Tavrin.Engine.Interop.Jni;
+
+/// <summary>
+/// A JVM object reference. Global references are released on Dispose (safe while other threads call
+/// through them); a callback argument holds a local reference that dies when the callback returns.
+/// </summary>
+internal sealed class JniObject : JavaObject
+{
+    private readonly JniJavaBackend backend;
+    private readonly bool isGlobal;
+    private readonly nint handle;
+    private JniRefGuard guard;
+    private JniClassInfo? classInfo;
+
+    public JniObject(JniJavaBackend backend, nint handle, bool isGlobal)
+    {
+        this.backend = backend;
+        this.handle = handle;
+        this.isGlobal = isGlobal;
+    }
+
+    public override bool IsReleased => guard.IsReleased;
+
+    /// <summary>The raw reference, for passing as an argument while the caller holds the object.</summary>
+    public nint Handle => guard.IsReleased ? throw new ObjectDisposedException(nameof(JavaObject)) : handle;
+
+    public override string ToString() => IsReleased ? "released Java object" : "Java object";
+
+    /// <summary>Ends a callback argument's life when its callback returns.</summary>
+    public void Invalidate() => guard.Release();
+
+    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args)
+    {
+        Enter();
+        try
+        {
+            return backend.Call(handle, classInfo ??= backend.ClassInfoOfObject(handle), isStatic: false, method, args);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted)
+    {
+        Enter();
+        try
+        {
+            return backend.ReadField(handle, classInfo ??= backend.ClassInfoOfObject(handle), field, wanted);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    private protected override JavaObject NewGlobalRefCore()
+    {
+        Enter();
+        try
+        {
+            return backend.NewGlobal(handle);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    private protected override void ReleaseCore()
+    {
+        if (guard.Release() && isGlobal)
+        {
+            backend.DeleteGlobal(handle);
+        }
+    }
+
+    private void Enter()
+    {
+        if (!guard.TryEnter())
+        {
+            throw new ObjectDisposedException(nameof(JavaObject));
+        }
+    }
+
+    private void Exit()
+    {
+        if (guard.Exit() && isGlobal)
+        {
+            backend.DeleteGlobal(handle);
+        }
+    }
+}
