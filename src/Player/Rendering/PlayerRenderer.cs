@@ -18,7 +18,6 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
     private readonly GLDevice device;
     private readonly RenderPipeline pipeline;
     private int frames;
-    private bool sceneChecked;
 
     public PlayerRenderer(GameWindow window, PlayerOptions options)
     {
@@ -34,15 +33,6 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
     {
         var (width, height) = window.DrawableSize;
         Screen.SetSize(width, height);
-        if (!sceneChecked)
-        {
-            sceneChecked = true;
-            if (Camera.Main is null)
-            {
-                DemoScene.Build();
-            }
-        }
-
         frames++;
         var last = options.Frames is { } limit && frames >= limit;
         var record = options.FrameDump is not null && (last || options.Frames is null);
