@@ -82,6 +82,24 @@ public sealed class PackageAssetTests(GLFixture gl) : RenderTest(gl)
         Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Text.Contains("no built-in Mesh named 'Teapot'", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Releasing_a_material_unloads_its_texture_with_it_and_frees_the_texture_on_the_device()
+    {
+        var package = Ready(
+            ("textures/red.png", "texture", Png(new Color(1, 0, 0))),
+            ("materials/red.material", "material", """{ "name": "Red", "shader": "Tavrin/Unlit", "textures": { "_MainTex": "textures/red.png" } }"""));
+        var load = package.LoadAssetAsync<Material>("materials/red.material");
+        TestPackage.RunUntil(() => load.IsDone);
+        var texture = load.GetAsset<Material>()!.MainTexture!;
+        Assert.NotEqual(0u, texture.GetTextureHandle(Device));
+        Assert.Equal(2, package.LoadedAssetCount);
+
+        load.Release();
+
+        Assert.Equal(0, package.LoadedAssetCount);
+        Assert.True(texture.IsDisposed);
+    }
+
     public static TheoryData<string, string, string> BrokenMaterials => new()
     {
         { "missing texture", """{ "name": "M", "shader": "Tavrin/Unlit", "textures": { "_MainTex": "textures/none.png" } }""", "textures/none.png" },
