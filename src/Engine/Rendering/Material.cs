@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Rendering;
 /// A shader with property values. A property "exists" on a material when its shader declares it or a
 /// value has been set on it. Values not on the material fall back to the global value of the same name.
 /// </summary>
-public sealed class Material
+public sealed class Material : EngineObject
 {
     public static readonly int ColorId = ShaderGlobals.PropertyToId("_Color");
     public static readonly int MainTexId = ShaderGlobals.PropertyToId("_MainTex");
@@ -35,8 +35,6 @@ public sealed class Material
             values[kv.Key] = kv.Value;
         }
     }
-
-    public string Name { get; set; }
 
     public Shader Shader
     {

@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Rendering;
 /// Triangle mesh with positions, normals, uvs and colours, and one or more sub-meshes (index ranges).
 /// Uploaded to the device on first draw after a change.
 /// </summary>
-public sealed class Mesh : IDisposable
+public sealed class Mesh : EngineObject, IDisposable
 {
     private readonly List<(int Start, int Count)> subMeshes = [];
     private Vector3[] vertices = [];
@@ -17,8 +17,6 @@ public sealed class Mesh : IDisposable
     private MeshObject? gpu;
     private bool dirty = true;
     private bool disposed;
-
-    public string Name { get; set; } = string.Empty;
 
     public Vector3[] Vertices
     {

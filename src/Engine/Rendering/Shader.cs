@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>A shader asset: named passes and the properties materials of it carry.</summary>
-public sealed class Shader
+public sealed class Shader : EngineObject, IDisposable
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
 
@@ -23,8 +23,6 @@ public sealed class Shader
             p.Owner = this;
         }
     }
-
-    public string Name { get; }
 
     public IReadOnlyList<ShaderPass> Passes { get; }
 
@@ -77,6 +75,15 @@ public sealed class Shader
         }
 
         return null;
+    }
+
+    /// <summary>Releases the compiled programs of every pass (a package does it when it unloads the shader); they are built again on the next draw.</summary>
+    public void Dispose()
+    {
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            Passes[i].ReleaseVariants();
+        }
     }
 
     public override string ToString() => $"Shader \"{Name}\"";

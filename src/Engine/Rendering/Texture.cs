@@ -1,12 +1,10 @@
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>A texture the device can sample. Created on the device on first use; main thread.</summary>
-public abstract class Texture : IDisposable
+public abstract class Texture : EngineObject, IDisposable
 {
     private FilterMode filterMode = FilterMode.Bilinear;
     private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
-
-    public string Name { get; set; } = string.Empty;
 
     public abstract int Width { get; }
 

@@ -163,6 +163,16 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes PNG or JPEG (and the other formats the decoder knows) into a new RGBA32 texture.</summary>
     public static Texture2D LoadImage(byte[] bytes, bool mipChain = false)
     {
+        var (width, height, texels) = DecodeImage(bytes);
+        var tex = new Texture2D(width, height, TextureFormat.RGBA32, mipChain);
+        texels.CopyTo(tex.data, 0);
+        return tex;
+    }
+
+    /// <summary>Decodes an image into RGBA32 texels, bottom row first, without making a texture; any thread.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not an image the decoder reads.</exception>
+    public static (int Width, int Height, byte[] Texels) DecodeImage(byte[] bytes)
+    {
         ArgumentNullException.ThrowIfNull(bytes);
         ImageResult image;
         try
@@ -174,14 +184,14 @@ public sealed class Texture2D : Texture
             throw new InvalidDataException($"Not a readable image: {e.Message}", e);
         }
 
-        var tex = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, mipChain);
         var rowBytes = image.Width * 4;
+        var texels = new byte[image.Data.Length];
         for (var y = 0; y < image.Height; y++)
         {
-            image.Data.AsSpan(y * rowBytes, rowBytes).CopyTo(tex.data.AsSpan((image.Height - 1 - y) * rowBytes, rowBytes));
+            image.Data.AsSpan(y * rowBytes, rowBytes).CopyTo(texels.AsSpan((image.Height - 1 - y) * rowBytes, rowBytes));
         }
 
-        return tex;
+        return (image.Width, image.Height, texels);
     }
 
     public override uint GetTextureHandle(GraphicsDevice device)

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Tavrin.Engine.Scenes;
 
@@ -7,7 +6,6 @@ namespace Tavrin.Engine.Scenes;
 static class ComponentTypes
 {
     static readonly ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Fields = new();
 
     /// <summary>The addable component type named <paramref name="fullName"/>, or null.</summary>
     public static Type? Resolve(string fullName)
@@ -29,28 +27,5 @@ static class ComponentTypes
         }
 
         return null;
-    }
-
-    /// <summary>The stored fields of <paramref name="type"/> by name: public instance fields and fields marked stored.</summary>
-    public static IReadOnlyDictionary<string, FieldInfo> StoredFields(Type type) => Fields.GetOrAdd(type, Collect);
-
-    static Dictionary<string, FieldInfo> Collect(Type type)
-    {
-        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var current = type; current is not null && current != typeof(object) && current != typeof(Component) && current != typeof(EngineObject); current = current.BaseType)
-        {
-            foreach (var field in current.GetFields(flags))
-            {
-                if (field.IsInitOnly || field.IsLiteral || !(field.IsPublic || field.IsDefined(typeof(StoredAttribute), inherit: false)))
-                {
-                    continue;
-                }
-
-                fields.TryAdd(field.Name, field);
-            }
-        }
-
-        return fields;
     }
 }

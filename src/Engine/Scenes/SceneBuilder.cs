@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
 using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Scenes;
@@ -80,7 +77,7 @@ public static class SceneBuilder
         return dot > 0 ? name[..dot] : name.Length > 0 ? name : "Scene";
     }
 
-    sealed class Build(string location, AssetResolver? assets)
+    sealed class Build(string location, AssetResolver? assets) : StoredFieldReader
     {
         readonly Dictionary<int, SceneObject> _objects = [];
         readonly Dictionary<int, Component> _components = [];
@@ -153,24 +150,10 @@ public static class SceneBuilder
                     continue;
                 }
 
-                var type = component.GetType();
-                var fields = ComponentTypes.StoredFields(type);
+                var objectName = component.SceneObject.Name;
                 foreach (var (name, element) in data.fields)
                 {
-                    if (!fields.TryGetValue(name, out var field))
-                    {
-                        Warn(component.SceneObject.Name, type.FullName + " has no stored field '" + name + "'");
-                        continue;
-                    }
-
-                    try
-                    {
-                        field.SetValue(component, Convert(element, field.FieldType));
-                    }
-                    catch (Exception e) when (e is SceneFormatException or JsonException or ArgumentException or InvalidOperationException or NotSupportedException or FormatException or OverflowException)
-                    {
-                        Warn(component.SceneObject.Name, type.FullName + "." + name + ": " + e.Message);
-                    }
+                    TryRestoreField(component, name, element, text => Warn(objectName, text));
                 }
             }
         }
@@ -198,117 +181,7 @@ public static class SceneBuilder
             _toRestore.Add((component, data));
         }
 
-        object? Convert(JsonElement element, Type type)
-        {
-            if (element.ValueKind == JsonValueKind.Object)
-            {
-                if (element.TryGetProperty("$ref", out var reference))
-                {
-                    return Reference(reference.GetInt32(), type);
-                }
-
-                if (element.TryGetProperty("$asset", out var asset))
-                {
-                    return Asset(asset.GetString() ?? string.Empty, type);
-                }
-            }
-
-            if (element.ValueKind == JsonValueKind.Null)
-            {
-                return type.IsValueType ? Activator.CreateInstance(type) : null;
-            }
-
-            if (typeof(EngineObject).IsAssignableFrom(type))
-            {
-                throw new SceneFormatException("a " + type.Name + " value needs {\"$ref\": id} or {\"$asset\": location}");
-            }
-
-            if (type == typeof(Vector2))
-            {
-                var v = Floats(element, 2, 2);
-                return new Vector2(v[0], v[1]);
-            }
-
-            if (type == typeof(Vector3))
-            {
-                var v = Floats(element, 3, 3);
-                return new Vector3(v[0], v[1], v[2]);
-            }
-
-            if (type == typeof(Vector4))
-            {
-                var v = Floats(element, 4, 4);
-                return new Vector4(v[0], v[1], v[2], v[3]);
-            }
-
-            if (type == typeof(Quaternion))
-            {
-                var v = Floats(element, 4, 4);
-                return new Quaternion(v[0], v[1], v[2], v[3]);
-            }
-
-            if (type == typeof(Color))
-            {
-                var v = Floats(element, 3, 4);
-                return new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f);
-            }
-
-            if (type.IsEnum && element.ValueKind == JsonValueKind.String)
-            {
-                return Enum.Parse(type, element.GetString()!, ignoreCase: false);
-            }
-
-            if (type.IsArray && element.ValueKind == JsonValueKind.Array)
-            {
-                var elementType = type.GetElementType()!;
-                var array = Array.CreateInstance(elementType, element.GetArrayLength());
-                var i = 0;
-                foreach (var item in element.EnumerateArray())
-                {
-                    array.SetValue(Convert(item, elementType), i++);
-                }
-
-                return array;
-            }
-
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && element.ValueKind == JsonValueKind.Array)
-            {
-                var list = (IList)Activator.CreateInstance(type)!;
-                var elementType = type.GetGenericArguments()[0];
-                foreach (var item in element.EnumerateArray())
-                {
-                    list.Add(Convert(item, elementType));
-                }
-
-                return list;
-            }
-
-            if (element.ValueKind == JsonValueKind.Object && IsPlainRecord(type))
-            {
-                return Record(element, type);
-            }
-
-            return JsonMapper.ToObject(element, type);
-        }
-
-        // Settings records nested in components: restored field by field, so they may hold references too.
-        object Record(JsonElement element, Type type)
-        {
-            var value = Activator.CreateInstance(type, nonPublic: true)
-                ?? throw new SceneFormatException(type.Name + " cannot be created");
-            var fields = ComponentTypes.StoredFields(type);
-            foreach (var property in element.EnumerateObject())
-            {
-                if (fields.TryGetValue(property.Name, out var field))
-                {
-                    field.SetValue(value, Convert(property.Value, field.FieldType));
-                }
-            }
-
-            return value;
-        }
-
-        object? Reference(int id, Type type)
+        protected override object? ResolveReference(int id, Type type)
         {
             if (_components.TryGetValue(id, out var component))
             {
@@ -317,7 +190,7 @@ public static class SceneBuilder
                     return component;
                 }
 
-                throw new SceneFormatException("reference " + id + " is a " + component.GetType().Name + ", not a " + type.Name);
+                throw new FormatException("reference " + id + " is a " + component.GetType().Name + ", not a " + type.Name);
             }
 
             if (_objects.TryGetValue(id, out var sceneObject))
@@ -330,51 +203,25 @@ public static class SceneBuilder
                 if (typeof(Component).IsAssignableFrom(type))
                 {
                     return sceneObject.GetComponent(type)
-                        ?? throw new SceneFormatException("object " + id + " has no " + type.Name);
+                        ?? throw new FormatException("object " + id + " has no " + type.Name);
                 }
             }
 
-            throw new SceneFormatException("reference " + id + " is not an object or component of this file");
+            throw new FormatException("reference " + id + " is not an object or component of this file");
         }
 
-        EngineObject? Asset(string assetLocation, Type type)
+        protected override EngineObject? ResolveAsset(string assetLocation, Type type)
         {
-            if (!typeof(EngineObject).IsAssignableFrom(type))
-            {
-                throw new SceneFormatException("asset '" + assetLocation + "' cannot be stored in a " + type.Name + " field");
-            }
-
             if (assets is null)
             {
-                throw new SceneFormatException("asset '" + assetLocation + "' cannot be loaded here: no package");
+                throw new FormatException("asset '" + assetLocation + "' cannot be loaded here: no package");
             }
 
             return assets(assetLocation, type)
-                ?? throw new SceneFormatException("asset '" + assetLocation + "' did not load");
+                ?? throw new FormatException("asset '" + assetLocation + "' did not load");
         }
 
         void Warn(string? objectName, string text)
             => ConsoleLog.LogWarning("'" + location + "', object '" + objectName + "': " + text);
-
-        static float[] Floats(JsonElement element, int min, int max)
-        {
-            if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() < min || element.GetArrayLength() > max)
-            {
-                throw new SceneFormatException(min == max ? "needs " + min + " numbers" : "needs " + min + " to " + max + " numbers");
-            }
-
-            var values = new float[element.GetArrayLength()];
-            var i = 0;
-            foreach (var item in element.EnumerateArray())
-            {
-                values[i++] = item.GetSingle();
-            }
-
-            return values;
-        }
-
-        static bool IsPlainRecord(Type type)
-            => !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(decimal)
-                && !typeof(IEnumerable).IsAssignableFrom(type) && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
     }
 }

@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Engine.Rendering.OpenGL;
 
 namespace Tavrin.Player;
@@ -10,12 +11,13 @@ namespace Tavrin.Player;
 /// </summary>
 internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
 {
+    public const string ConfigurationFile = "renderer.json";
+
     private readonly GameWindow window;
     private readonly PlayerOptions options;
     private readonly GLDevice device;
     private readonly RenderPipeline pipeline;
     private int frames;
-    private bool sceneChecked;
 
     public PlayerRenderer(GameWindow window, PlayerOptions options)
     {
@@ -23,7 +25,7 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         this.options = options;
         device = GLDevice.Create(window.Gl);
         device.ErrorReported += message => ConsoleLog.LogError(message);
-        pipeline = RenderPipeline.Install(device);
+        pipeline = RenderPipeline.Install(device, LoadConfiguration(Path.Combine(AppContext.BaseDirectory, ConfigurationFile)));
         EngineLoop.Renderer = this;
     }
 
@@ -31,15 +33,6 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
     {
         var (width, height) = window.DrawableSize;
         Screen.SetSize(width, height);
-        if (!sceneChecked)
-        {
-            sceneChecked = true;
-            if (Camera.Main is null)
-            {
-                DemoScene.Build();
-            }
-        }
-
         frames++;
         var last = options.Frames is { } limit && frames >= limit;
         var record = options.FrameDump is not null && (last || options.Frames is null);
@@ -70,6 +63,25 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ConsoleLog.LogError("Could not write the frame output: " + e.Message);
+        }
+    }
+
+    // The pipeline is installed before any package loads, so its configuration is a file of the player's own.
+    internal static RendererConfiguration[] LoadConfiguration(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        try
+        {
+            return [RendererConfigurationAsset.FromJson(File.ReadAllText(path))];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            ConsoleLog.LogError("Renderer configuration '" + path + "' not used, the standard renderer runs instead: " + e.Message);
+            return [];
         }
     }
 

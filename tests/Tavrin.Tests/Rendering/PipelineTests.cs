@@ -335,6 +335,18 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
+    public void AFeatureSettingThatDoesNotFitKeepsItsDefaultWithAWarningAndTheFeatureStillRuns()
+    {
+        Reinstall(RendererConfigurationAsset.FromJson("""
+            { "features": [ { "type": "StoredSettingsFeature", "settings": { "settings": { "Layers": "many" }, "nothing": 1 } } ] }
+            """));
+        var feature = Assert.IsType<StoredSettingsFeature>(Assert.Single(Pipeline.DefaultRenderer.Features));
+        Assert.Equal(20, feature.createdWithLayers);
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Text.Contains("StoredSettingsFeature.settings", StringComparison.Ordinal));
+        Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Text.Contains("no stored field 'nothing'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void CommandBuffersComeFromAPoolAndCannotBeReturnedTwice()
     {
         var a = CommandBufferPool.Get("a");

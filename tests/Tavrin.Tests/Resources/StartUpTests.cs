@@ -3,6 +3,7 @@ using Tavrin.Engine;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.HotUpdate;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Tests.HotUpdate;
 using Tavrin.Tools.PackageBuilder;
 using Xunit;
@@ -16,6 +17,8 @@ public class StartUpTests : HubTest
     public StartUpTests()
     {
         Rivlet.HasLoadedDll = false;
+        // The player installs the render pipeline, and with it the rendering loaders, before any package loads.
+        RenderAssetLoaders.Register();
         HotUpdateRuntime.ResetSupplementsForTests();
         var definition = PackageWriter.ReadDefinition(Path.Combine(DemoFiles.Content, "package.json"));
         PackageWriter.Build(definition, new PackageBuildOptions(DemoFiles.Content, _root) { AssemblyDirectory = DemoFiles.Assemblies });

@@ -9,18 +9,18 @@ namespace Tavrin.Engine.Rendering.Assets;
 ///   "floats": { "_Gloss": 0.5 }, "colors": { "_Color": [1, 0.5, 0.5, 1] },
 ///   "vectors": { "_MainTex_ST": [2, 2, 0, 0] }, "textures": { "_MainTex": "Textures/hero.png" } }
 /// </code>
-/// The shader is found by name; texture locations are handed to <paramref name="resolveTexture"/>.
+/// "shader" is a shader's name (built-in or registered) or {"$asset": location} for a shader asset,
+/// which goes to <paramref name="resolveShader"/>; texture locations go to <paramref name="resolveTexture"/>.
 /// </summary>
 public static class MaterialAsset
 {
-    public static Material FromJson(string json, Func<string, Texture?>? resolveTexture = null)
+    public static Material FromJson(string json, Func<string, Texture?>? resolveTexture = null, Func<string, Shader?>? resolveShader = null)
     {
         ArgumentNullException.ThrowIfNull(json);
         using var doc = ShaderAsset.Parse(json, "material");
         var root = doc.RootElement;
         var name = AssetJson.RequiredString(root, "name", "material");
-        var shaderName = AssetJson.RequiredString(root, "shader", "material");
-        var shader = Shader.Find(shaderName) ?? throw new InvalidDataException($"Material \"{name}\" uses the shader \"{shaderName}\", which is not loaded.");
+        var shader = FindShader(root, name, resolveShader);
         try
         {
             var material = new Material(shader) { Name = name };
@@ -49,6 +49,20 @@ public static class MaterialAsset
         {
             throw new InvalidDataException($"Material asset \"{name}\" is invalid: {e.Message}", e);
         }
+    }
+
+    private static Shader FindShader(JsonElement root, string name, Func<string, Shader?>? resolveShader)
+    {
+        if (root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.Object
+            && s.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(a.GetString()))
+        {
+            var location = a.GetString()!;
+            return resolveShader?.Invoke(location)
+                ?? throw new InvalidDataException($"Material \"{name}\" uses the shader asset \"{location}\", which cannot be loaded.");
+        }
+
+        var shaderName = AssetJson.RequiredString(root, "shader", "material");
+        return Shader.Find(shaderName) ?? throw new InvalidDataException($"Material \"{name}\" uses the shader \"{shaderName}\", which is not loaded.");
     }
 
     private static void ForEach(JsonElement root, string section, Action<string, JsonElement> apply)

@@ -5,6 +5,36 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>Meshes the engine makes: plane (10 x 10 on XZ), cube (1), sphere (radius 0.5), quad (1 x 1 on XY, facing -Z).</summary>
 public static class BuiltinMeshes
 {
+    private static readonly Dictionary<string, Mesh> Shared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The shared built-in mesh named "Plane", "Quad", "Cube" or "Sphere" (what scene files name), made
+    /// once; null for any other name. Main thread.
+    /// </summary>
+    public static Mesh? Find(string name)
+    {
+        if (Shared.TryGetValue(name, out var mesh))
+        {
+            return mesh;
+        }
+
+        mesh = name switch
+        {
+            "Plane" => Plane(),
+            "Quad" => Quad(),
+            "Cube" => Cube(),
+            "Sphere" => Sphere(),
+            _ => null,
+        };
+        if (mesh is not null)
+        {
+            mesh.Name = name;
+            Shared[name] = mesh;
+        }
+
+        return mesh;
+    }
+
     public static Mesh Plane(int divisions = 10)
     {
         var n = divisions + 1;

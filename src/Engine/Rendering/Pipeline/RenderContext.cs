@@ -24,7 +24,8 @@ public sealed class RenderContext
     private RenderTexture? boundColor;
     private RenderTexture? boundDepth;
     private Texture? blitSource;
-    private readonly Dictionary<SortingCriteria, DrawItemComparer> comparers = [];
+    // Sorting through an IComparer wraps its Compare in a new delegate on every call; a cached Comparison does not.
+    private readonly Dictionary<SortingCriteria, Comparison<DrawItem>> comparisons = [];
 
     internal RenderContext(GraphicsDevice device)
     {
@@ -315,13 +316,13 @@ public sealed class RenderContext
         var sorting = drawing.Sorting;
         if (sorting != SortingCriteria.None && items.Count > 1)
         {
-            if (!comparers.TryGetValue(sorting, out var comparer))
+            if (!comparisons.TryGetValue(sorting, out var comparison))
             {
-                comparer = new DrawItemComparer(sorting);
-                comparers.Add(sorting, comparer);
+                comparison = new DrawItemComparer(sorting).Compare;
+                comparisons.Add(sorting, comparison);
             }
 
-            items.Sort(comparer);
+            items.Sort(comparison);
         }
     }
 

@@ -6,9 +6,9 @@ namespace Tavrin.Engine.Rendering;
 public sealed record FeatureEntry(string TypeName, string Name, bool Active, JsonElement? Settings);
 
 /// <summary>What a renderer is made of: its options and its features in order.</summary>
-public sealed class RendererConfiguration
+public sealed class RendererConfiguration : EngineObject
 {
-    public string Name { get; init; } = "Standard Renderer";
+    public RendererConfiguration() => Name = "Standard Renderer";
 
     public DepthPrimingMode DepthPrimingMode { get; init; } = DepthPrimingMode.Disabled;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Rendering;
 
@@ -6,7 +7,8 @@ namespace Tavrin.Engine.Rendering;
 /// Builds a renderer from its configuration: each feature type is found by name among the loaded
 /// assemblies (only subclasses of <see cref="RendererFeature"/> with a public parameterless constructor
 /// qualify), constructed, given its stored fields, and created. A feature that cannot be built is
-/// reported and left out; the others still run.
+/// reported and left out; the others still run. A stored value that does not fit is a warning and the
+/// field keeps its default, as in scene files.
 /// </summary>
 public static class RendererFactory
 {
@@ -43,7 +45,7 @@ public static class RendererFactory
         feature.SetActive(entry.Active);
         if (entry.Settings is { } settings)
         {
-            FieldRestorer.Restore(feature, settings);
+            StoredFieldReader.Plain.Restore(feature, settings, text => ConsoleLog.LogWarning($"Renderer feature \"{entry.Name}\": {text}"));
         }
 
         feature.Create();

@@ -1,69 +1,132 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// A view of the scene. View space has x right, y up and looks down -z; projections use clip depth
-/// -1..1. Matrices are in the engine's row-vector convention.
+/// -1..1. Matrices are in the engine's row-vector convention. Scene files store the settings below
+/// under the property names in camelCase ("fieldOfView", "clearFlags", "stack", ...).
 /// </summary>
 public sealed class Camera : Component
 {
     private static readonly List<Camera> All = [];
     private float? aspect;
 
+    [Stored]
+    private bool isMainCamera;
+
+    [Stored]
+    private float fieldOfView = 60f;
+
+    [Stored]
+    private bool orthographic;
+
+    [Stored]
+    private float orthographicSize = 5f;
+
+    [Stored]
+    private float nearClipPlane = 0.3f;
+
+    [Stored]
+    private float farClipPlane = 1000f;
+
+    [Stored]
+    private float depth;
+
+    [Stored]
+    private Vector4 rect = new(0, 0, 1, 1);
+
+    [Stored]
+    private CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+
+    [Stored]
+    private Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+
+    [Stored]
+    private int cullingMask = -1;
+
+    [Stored]
+    private CameraRenderType renderType = CameraRenderType.Base;
+
+    [Stored]
+    private bool clearDepth = true;
+
+    [Stored]
+    private bool renderPostProcessing;
+
+    [Stored]
+    private bool postProcessingNeedsDepth;
+
+    [Stored]
+    private bool requiresDepthTexture;
+
+    [Stored]
+    private bool allowMsaa = true;
+
+    [Stored]
+    private int msaaSamples = 1;
+
+    [Stored]
+    private int rendererIndex = -1;
+
+    [Stored]
+    [SuppressMessage("Style", "IDE0044", Justification = "Scene files restore it.")]
+    private List<Camera> stack = [];
+
     public bool Enabled { get; set; } = true;
 
     /// <summary>Marks the scene's main camera; without any marked camera the first base camera by depth is main.</summary>
-    public bool IsMainCamera { get; set; }
+    public bool IsMainCamera { get => isMainCamera; set => isMainCamera = value; }
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }
 
-    public bool Orthographic { get; set; }
+    public bool Orthographic { get => orthographic; set => orthographic = value; }
 
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize { get => orthographicSize; set => orthographicSize = value; }
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    public float NearClipPlane { get => nearClipPlane; set => nearClipPlane = value; }
 
-    public float FarClipPlane { get; set; } = 1000f;
+    public float FarClipPlane { get => farClipPlane; set => farClipPlane = value; }
 
     /// <summary>Order among base cameras; lower renders first.</summary>
-    public float Depth { get; set; }
+    public float Depth { get => depth; set => depth = value; }
 
     /// <summary>The viewport in normalised target coordinates (x, y, width, height).</summary>
-    public Vector4 Rect { get; set; } = new(0, 0, 1, 1);
+    public Vector4 Rect { get => rect; set => rect = value; }
 
     public RenderTexture? TargetTexture { get; set; }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClearFlags ClearFlags { get => clearFlags; set => clearFlags = value; }
 
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
 
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
 
-    public CameraRenderType RenderType { get; set; } = CameraRenderType.Base;
+    public CameraRenderType RenderType { get => renderType; set => renderType = value; }
 
     /// <summary>Overlay cameras drawn after this base camera, in order, into the same targets.</summary>
-    public List<Camera> Stack { get; } = [];
+    public List<Camera> Stack => stack;
 
     /// <summary>For an overlay camera: clear depth before drawing over the base camera's image.</summary>
-    public bool ClearDepth { get; set; } = true;
+    public bool ClearDepth { get => clearDepth; set => clearDepth = value; }
 
-    public bool RenderPostProcessing { get; set; }
+    public bool RenderPostProcessing { get => renderPostProcessing; set => renderPostProcessing = value; }
 
     /// <summary>Post-processing of this camera samples the camera depth texture.</summary>
-    public bool PostProcessingNeedsDepth { get; set; }
+    public bool PostProcessingNeedsDepth { get => postProcessingNeedsDepth; set => postProcessingNeedsDepth = value; }
 
     /// <summary>The camera asks for "_CameraDepthTexture" whatever its passes need.</summary>
-    public bool RequiresDepthTexture { get; set; }
+    public bool RequiresDepthTexture { get => requiresDepthTexture; set => requiresDepthTexture = value; }
 
-    public bool AllowMsaa { get; set; } = true;
+    public bool AllowMsaa { get => allowMsaa; set => allowMsaa = value; }
 
     /// <summary>Samples used when <see cref="AllowMsaa"/> and there is no target texture deciding it.</summary>
-    public int MsaaSamples { get; set; } = 1;
+    public int MsaaSamples { get => msaaSamples; set => msaaSamples = value; }
 
     /// <summary>Index of the pipeline renderer this camera uses; -1 = the default renderer.</summary>
-    public int RendererIndex { get; set; } = -1;
+    public int RendererIndex { get => rendererIndex; set => rendererIndex = value; }
 
     public bool IsActiveAndEnabled => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
 

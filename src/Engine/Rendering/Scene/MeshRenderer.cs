@@ -1,9 +1,15 @@
 namespace Tavrin.Engine.Rendering;
 
-/// <summary>Draws a mesh; material i draws sub-mesh i (the last sub-mesh again when there are more materials).</summary>
+/// <summary>
+/// Draws a mesh; material i draws sub-mesh i (the last sub-mesh again when there are more materials).
+/// Scene files store "mesh" as a built-in mesh name ("Cube", "Sphere", "Plane", "Quad") or {"$asset": location}.
+/// </summary>
 public sealed class MeshRenderer : Renderer
 {
-    public Mesh? Mesh { get; set; }
+    [Stored]
+    private Mesh? mesh;
+
+    public Mesh? Mesh { get => mesh; set => mesh = value; }
 
     public override Bounds Bounds => Mesh is null
         ? new Bounds(Transform.Position, default)

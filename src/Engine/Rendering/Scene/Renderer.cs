@@ -3,17 +3,23 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>
 /// A component drawn by the pipeline. Its shared materials are the assets it lists (shared with every
 /// renderer listing them); <see cref="Material"/> is its own copy of the first, made on first access.
+/// Scene files store "materials" (package locations) and "renderingLayerMask".
 /// </summary>
 public abstract class Renderer : Component
 {
     private static readonly List<Renderer> All = [];
-    private Material?[] sharedMaterials = [];
     private Material? instance;
+
+    [Stored]
+    private Material?[] materials = [];
+
+    [Stored]
+    private uint renderingLayerMask = 1;
 
     public bool Enabled { get; set; } = true;
 
     /// <summary>Bit mask matched against a draw's rendering-layer mask; layer 0 by default.</summary>
-    public uint RenderingLayerMask { get; set; } = 1;
+    public uint RenderingLayerMask { get => renderingLayerMask; set => renderingLayerMask = value; }
 
     public int Layer => SceneObject.Layer;
 
@@ -21,26 +27,26 @@ public abstract class Renderer : Component
 
     public Material?[] SharedMaterials
     {
-        get => sharedMaterials;
+        get => materials;
         set
         {
-            sharedMaterials = value ?? [];
+            materials = value ?? [];
             instance = null;
         }
     }
 
     public Material? SharedMaterial
     {
-        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        get => materials.Length > 0 ? materials[0] : null;
         set
         {
-            if (sharedMaterials.Length == 0)
+            if (materials.Length == 0)
             {
-                sharedMaterials = [value];
+                materials = [value];
             }
             else
             {
-                sharedMaterials[0] = value;
+                materials[0] = value;
             }
 
             instance = null;
@@ -64,7 +70,7 @@ public abstract class Renderer : Component
             }
 
             instance = new Material(shared) { Name = shared.Name + " (Instance)" };
-            sharedMaterials[0] = instance;
+            materials[0] = instance;
             return instance;
         }
 
