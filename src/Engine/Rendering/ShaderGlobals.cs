@@ -9,10 +9,8 @@ namespace Tavrin.Engine.Rendering;
 public static class ShaderGlobals
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
-    private static readonly List<string> PropertyNames = [];
-    private static readonly Dictionary<string, int> KeywordIds = new(StringComparer.Ordinal);
-    private static readonly List<string> KeywordNames = [];
+    private static readonly NameTable Properties = new();
+    private static readonly NameTable Keywords = new();
     private static PropertyValue[] values = new PropertyValue[256];
     private static bool[] keywords = new bool[64];
 
@@ -22,50 +20,18 @@ public static class ShaderGlobals
     public static int PropertyToId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Gate)
-        {
-            if (!PropertyIds.TryGetValue(name, out var id))
-            {
-                id = PropertyNames.Count;
-                PropertyNames.Add(name);
-                PropertyIds.Add(name, id);
-            }
-
-            return id;
-        }
+        return Properties.Id(name);
     }
 
-    public static string PropertyName(int id)
-    {
-        lock (Gate)
-        {
-            return id >= 0 && id < PropertyNames.Count ? PropertyNames[id] : string.Empty;
-        }
-    }
+    public static string PropertyName(int id) => Properties.Name(id);
 
     public static int KeywordToId(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
-        lock (Gate)
-        {
-            if (!KeywordIds.TryGetValue(keyword, out var id))
-            {
-                id = KeywordNames.Count;
-                KeywordNames.Add(keyword);
-                KeywordIds.Add(keyword, id);
-            }
-
-            return id;
-        }
+        return Keywords.Id(keyword);
     }
 
-    public static string KeywordName(int id)
-    {
-        lock (Gate)
-        {
-            return KeywordNames[id];
-        }
-    }
+    public static string KeywordName(int id) => Keywords.Name(id);
 
     public static void EnableKeyword(string keyword) => SetKeyword(KeywordToId(keyword), true);
 
@@ -97,11 +63,12 @@ public static class ShaderGlobals
         var list = new List<string>();
         lock (Gate)
         {
-            for (var i = 0; i < KeywordNames.Count && i < keywords.Length; i++)
+            var count = Math.Min(Keywords.Count, keywords.Length);
+            for (var i = 0; i < count; i++)
             {
                 if (keywords[i])
                 {
-                    list.Add(KeywordNames[i]);
+                    list.Add(Keywords.Name(i));
                 }
             }
         }

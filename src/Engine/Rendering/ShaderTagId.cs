@@ -3,39 +3,20 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>The tag that names a shader pass ("ForwardLit", "DepthOnly", ...); compared by interned id.</summary>
 public readonly record struct ShaderTagId
 {
-    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
-    private static readonly List<string> Names = [string.Empty];
+    // Id 0 is the empty tag, so a default value means "no tag".
+    private static readonly NameTable Names = new(string.Empty);
 
     public ShaderTagId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Ids)
-        {
-            if (!Ids.TryGetValue(name, out var id))
-            {
-                id = Names.Count;
-                Names.Add(name);
-                Ids.Add(name, id);
-            }
-
-            Id = id;
-        }
+        Id = Names.Id(name);
     }
 
     public static readonly ShaderTagId None;
 
     public int Id { get; }
 
-    public string Name
-    {
-        get
-        {
-            lock (Ids)
-            {
-                return Names[Id];
-            }
-        }
-    }
+    public string Name => Names.Name(Id);
 
     public override string ToString() => Name;
 }
