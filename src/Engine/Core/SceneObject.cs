@@ -194,6 +194,11 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
         }
 
+        if (component is Transform && _components.Count > 0)
+        {
+            throw new InvalidOperationException($"'{Name}' already has its transform; an object has exactly one.");
+        }
+
         component.Attach(this);
         _components.Add(component);
         component.OnAttached();

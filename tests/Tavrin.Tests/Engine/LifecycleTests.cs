@@ -144,6 +144,18 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void Adding_a_second_transform_or_to_a_destroyed_object_is_refused()
+    {
+        var holder = new SceneObject("holder");
+        Assert.Throws<InvalidOperationException>(() => holder.AddComponent<Transform>());
+        Assert.Throws<ArgumentException>(() => holder.AddComponent(typeof(Transform)));
+        Assert.Throws<ArgumentException>(() => holder.AddComponent(typeof(string)));
+        EngineObject.DestroyImmediate(holder);
+        Assert.Throws<InvalidOperationException>(() => holder.AddComponent<Probe>());
+        Assert.Empty(Probe.Journal);
+    }
+
+    [Fact]
     public void Find_sees_active_objects_of_loaded_scenes_and_paths()
     {
         var root = new SceneObject("Root");
