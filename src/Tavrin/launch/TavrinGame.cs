@@ -62,8 +62,6 @@ public static class TavrinGame
         CoroutineDrive!.StopAllRoutines();
         CoroutineDrive = null;
         GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
         message!.androidMgr?.ToNativeMsg("unloadSceneResp", "{}");
         message.Clear();
         message = null;
