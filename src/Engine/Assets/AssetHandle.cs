@@ -67,9 +67,18 @@ public sealed class AssetHandle : IAsyncOperation
     /// <summary>Blocks the calling (main) thread until the load is complete.</summary>
     public void WaitForCompletion()
     {
-        if (!IsDone && _record is { } record)
+        if (IsDone)
+        {
+            return;
+        }
+
+        if (_record is { } record)
         {
             Package.FinishNow(record);
+        }
+        else
+        {
+            FailDeferred();
         }
     }
 
@@ -88,6 +97,17 @@ public sealed class AssetHandle : IAsyncOperation
         if (record is not null)
         {
             Package.ReleaseHandle(record, this);
+        }
+    }
+
+    /// <summary>Why an asynchronous request was refused; it fails with this text in the next package step.</summary>
+    internal string? DeferredError { get; set; }
+
+    internal void FailDeferred()
+    {
+        if (!IsDone && DeferredError is { } error)
+        {
+            Fail(error);
         }
     }
 
@@ -130,6 +150,6 @@ public sealed class AssetHandle : IAsyncOperation
     {
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        CompletionHandlers.Invoke(handlers, this);
     }
 }

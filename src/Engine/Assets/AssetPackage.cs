@@ -229,8 +229,9 @@ public sealed class AssetPackage
             State = PackageState.Ready;
             operation.Complete(OperationStatus.Succeeded, string.Empty);
         }
-        catch (PackageException e)
+        catch (Exception e)
         {
+            // Whatever went wrong reading the package, the initialisation ends: failed, with the reason.
             InitializeError = e.Message;
             State = PackageState.Failed;
             ConsoleLog.LogError("package '" + Name + "' failed to initialise: " + e.Message);
@@ -246,6 +247,10 @@ public sealed class AssetPackage
             if (load is SceneLoad scene)
             {
                 scene.Handle.Fail("package '" + Name + "' was destroyed");
+            }
+            else if (load is DeferredFailure refused)
+            {
+                refused.Finish();
             }
         }
 
@@ -292,7 +297,17 @@ public sealed class AssetPackage
         {
             ConsoleLog.LogError("asset load failed: " + error);
             var failed = new AssetHandle(this, location, type, null);
-            failed.Fail(error);
+            if (inline)
+            {
+                failed.Fail(error);
+            }
+            else
+            {
+                // Asynchronous callers hear back in a package step, never inside their own call.
+                failed.DeferredError = error;
+                _pending.Add(new DeferredFailure(failed) { Priority = priority, Sequence = _sequence++ });
+            }
+
             return failed;
         }
 

@@ -30,7 +30,7 @@ public static class PackageFiles
         {
             throw new PackageException("package manifest not found: " + path, e);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new PackageException("package manifest cannot be read: " + path + ": " + e.Message, e);
         }

@@ -75,6 +75,6 @@ public sealed class SceneHandle : IAsyncOperation
     {
         var handlers = Completed;
         Completed = null;
-        handlers?.Invoke(this);
+        CompletionHandlers.Invoke(handlers, this);
     }
 }

@@ -40,7 +40,14 @@ public static class EngineLoop
             World.Scripts.RunFixedUpdates();
             foreach (var hook in FixedStepHooks)
             {
-                hook.OnFixedStep();
+                try
+                {
+                    hook.OnFixedStep();
+                }
+                catch (Exception ex)
+                {
+                    ConsoleLog.LogException(ex);
+                }
             }
         }
 
@@ -52,18 +59,18 @@ public static class EngineLoop
 
         World.Scripts.RunLateUpdates();
 
-        foreach (var hook in PackageHooks)
+        RunHooks(PackageHooks);
+        try
         {
-            hook.OnFrameStep();
+            Renderer?.RenderFrame();
         }
-
-        Renderer?.RenderFrame();
+        catch (Exception ex)
+        {
+            ConsoleLog.LogException(ex);
+        }
 
         World.Routines.ResumeEndOfFrame();
-        foreach (var hook in EndOfFrameHooks)
-        {
-            hook.OnFrameStep();
-        }
+        RunHooks(EndOfFrameHooks);
 
         World.ProcessDestroyQueue();
     }
@@ -114,6 +121,22 @@ public static class EngineLoop
         EndOfFrameHooks.Clear();
         Renderer = null;
         Initialize();
+    }
+
+    // A failing subsystem step is logged; the rest of the frame, destruction included, still runs.
+    private static void RunHooks(List<IFrameHook> hooks)
+    {
+        foreach (var hook in hooks)
+        {
+            try
+            {
+                hook.OnFrameStep();
+            }
+            catch (Exception ex)
+            {
+                ConsoleLog.LogException(ex);
+            }
+        }
     }
 
     private static void AddOnce<T>(List<T> list, T hook)

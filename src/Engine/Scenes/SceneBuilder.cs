@@ -18,25 +18,22 @@ public static class SceneBuilder
         var name = string.IsNullOrEmpty(file.name) ? SceneNameOf(location) : file.name;
         var scene = SceneManager.BeginLoad(name, location);
         var build = new Build(location, assets);
-        var roots = new List<SceneObject>(file.objects.Count);
         try
         {
             foreach (var data in file.objects)
             {
-                roots.Add(build.Create(data, scene, parent: null));
+                build.Create(data, scene, parent: null);
             }
 
             build.RestoreFields();
         }
         catch
         {
-            foreach (var root in roots)
-            {
-                EngineObject.DestroyImmediate(root);
-            }
-
+            build.DestroyCreated();
             throw;
         }
+
+        var roots = build.Tops;
 
         // Loaded (and active, in single mode) before anything wakes, so objects made in Awake land here.
         SceneManager.CompleteLoad(scene, mode);
@@ -55,14 +52,16 @@ public static class SceneBuilder
         var data = file.objects[0];
         var scene = parent is null ? SceneManager.ActiveScene : parent.SceneObject.Scene;
         var build = new Build(location, assets);
-        var root = build.Create(data, scene, parent);
+        SceneObject root;
         try
         {
+            root = build.Create(data, scene, parent);
             build.RestoreFields();
         }
         catch
         {
-            EngineObject.DestroyImmediate(root);
+            // A component that fails while the copy is built takes the half-built copy with it.
+            build.DestroyCreated();
             throw;
         }
 
@@ -82,10 +81,40 @@ public static class SceneBuilder
         readonly Dictionary<int, SceneObject> _objects = [];
         readonly Dictionary<int, Component> _components = [];
         readonly List<(Component Component, ComponentData Data)> _toRestore = [];
+        int _depth;
+
+        /// <summary>The objects made by top-level <see cref="Create"/> calls, in order, even half-built ones.</summary>
+        public List<SceneObject> Tops { get; } = [];
+
+        public void DestroyCreated()
+        {
+            foreach (var top in Tops)
+            {
+                EngineObject.DestroyImmediate(top);
+            }
+        }
 
         public SceneObject Create(SceneObjectData data, Scene scene, Transform? parent)
         {
+            _depth++;
+            try
+            {
+                return CreateNode(data, scene, parent);
+            }
+            finally
+            {
+                _depth--;
+            }
+        }
+
+        SceneObject CreateNode(SceneObjectData data, Scene scene, Transform? parent)
+        {
             var sceneObject = new SceneObject(data.name ?? "Object", scene);
+            if (_depth == 1)
+            {
+                Tops.Add(sceneObject);
+            }
+
             if (parent is not null)
             {
                 sceneObject.Transform.SetParent(parent, worldPositionStays: false);

@@ -11,7 +11,10 @@ public class AndroidCallback<T> : JavaProxy
 {
     public const string Interface = "io.tavrin.unityengine.internal.IUnityEngineMessageCallBack";
 
+    /// <summary>Given each result. A Java object it receives stays valid until the next result; keep it longer with NewGlobalRef().</summary>
     public Action<T>? callback;
+
+    /// <summary>The last result; a Java object here is released when the next result replaces it.</summary>
     public T? data;
 
     public AndroidCallback(Action<T>? callback)
@@ -41,7 +44,7 @@ public class AndroidCallback<T> : JavaProxy
         }
 
         object? value = args[0].ToObject();
-        if (value is JavaObject borrowed)
+        if (value is JavaObject borrowed && borrowed is T)
         {
             // Arguments die with the call; the kept value must outlive it.
             value = borrowed.NewGlobalRef();

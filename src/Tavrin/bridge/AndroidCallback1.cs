@@ -16,6 +16,7 @@ public sealed class AndroidCallback1 : JavaProxy
     public void sendMessageToUnity(JavaObject data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        // A message without a key is refused back to the host in every state rather than passed on as null.
         string key = data.GetField<string?>("key") ?? throw new ArgumentException("host message without a key", nameof(data));
         string? jsonMessage = data.GetField<string?>("jsonMessage");
         Message hub = TavrinGame.message ?? throw new InvalidOperationException("the module is not running: no message hub");

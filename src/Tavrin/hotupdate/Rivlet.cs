@@ -100,6 +100,7 @@ public class Rivlet : IScriptHotUpdate
                 return;
             }
 
+            // Rejected bytes count as "no assembly"; the warning keeps the runtime's reason.
             Log.W(dllPath, error);
             Log.E("dll load fail");
         }, false);
@@ -126,6 +127,7 @@ public class Rivlet : IScriptHotUpdate
         var type = game.GetType(EntryTypeName, throwOnError: true)!;
         var entry = type.GetMethod(EntryMethodName, BindingFlags.Static | BindingFlags.NonPublic)
             ?? throw new MissingMethodException(EntryTypeName, EntryMethodName);
-        entry.Invoke(null, null);
+        // The entry's own error, not a reflection wrapper, ends the start-up routine.
+        entry.Invoke(null, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
     }
 }

@@ -52,14 +52,20 @@ public class TavrinAddressable
         if (isAsync)
         {
             handle.Completed += h => onComplete(h.Asset as T);
+            handles[path] = handle;
+            return;
         }
-        else
+
+        // The handle is entered even when the callback throws, so a failed load stays cached for the path.
+        try
         {
             handle.WaitForCompletion();
             onComplete(handle.Asset as T);
         }
-
-        handles[path] = handle;
+        finally
+        {
+            handles[path] = handle;
+        }
     }
 
     public void ReleaseAsset(string path)
@@ -174,22 +180,28 @@ public class TavrinAddressable
 
     IEnumerator StartLoadScene(string path, Action<float> progress_cb, int mode)
     {
-        var handle = AssetManager.DefaultPackage.LoadSceneAsync(path, (LoadSceneMode)mode, suspendLoad: false, priority: ScenePriority);
-        if (handle.Status == OperationStatus.Failed)
+        // However the load ends, a progress callback that throws included, the next LoadScene is allowed.
+        try
         {
-            Log.E("scene load error: " + handle.LastError);
+            var handle = AssetManager.DefaultPackage.LoadSceneAsync(path, (LoadSceneMode)mode, suspendLoad: false, priority: ScenePriority);
+            if (handle.Status == OperationStatus.Failed)
+            {
+                Log.E("scene load error: " + handle.LastError);
+                yield break;
+            }
+
+            while (!handle.IsDone)
+            {
+                progress_cb(handle.Progress);
+                yield return null;
+            }
+
+            progress_cb(1f);
+        }
+        finally
+        {
             coroutine = null;
-            yield break;
         }
-
-        while (!handle.IsDone)
-        {
-            progress_cb(handle.Progress);
-            yield return null;
-        }
-
-        progress_cb(1f);
-        coroutine = null;
     }
 
     IEnumerator InitializeBundraByBuiltinAsset()

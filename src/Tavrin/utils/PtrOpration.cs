@@ -6,6 +6,8 @@ public static unsafe class PtrOpration
 {
     public static byte[] IntptrToBytes(IntPtr intPtr, int bufferLength)
     {
+        // A zero address would end the process outright; it is the one bad address that can be told.
+        ArgumentNullException.ThrowIfNull((void*)intPtr, nameof(intPtr));
         var bytes = new byte[bufferLength];
         new ReadOnlySpan<byte>((void*)intPtr, bufferLength).CopyTo(bytes);
         return bytes;
@@ -15,6 +17,7 @@ public static unsafe class PtrOpration
     public static void WriteBytesToPtr(IntPtr intPtr, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull((void*)intPtr, nameof(intPtr));
         var destination = new Span<byte>((void*)intPtr, bytes.Length + 1);
         bytes.CopyTo(destination);
         destination[bytes.Length] = 0;

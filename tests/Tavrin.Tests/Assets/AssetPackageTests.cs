@@ -37,6 +37,54 @@ public class AssetPackageTests : EngineTest
     }
 
     [Fact]
+    public void A_throwing_completion_handler_is_logged_and_the_other_loads_of_the_step_still_complete()
+    {
+        var package = Ready();
+        var first = package.LoadAssetAsync<TextAsset>("a.txt");
+        var second = package.LoadAssetAsync<TextAsset>("b.bin");
+        var heard = new List<string>();
+        first.Completed += _ => throw new InvalidOperationException("game code broke");
+        first.Completed += h => heard.Add(h.Location);
+        second.Completed += h => heard.Add(h.Location);
+
+        TestPackage.RunUntil(() => second.IsDone);
+
+        Assert.Equal(["a.txt", "b.bin"], heard);
+        Assert.Contains(Logs, l => l.Type == LogType.Exception && l.Text.Contains("game code broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_async_request_refused_at_once_still_reports_in_a_package_step()
+    {
+        var package = Ready();
+        var refused = package.LoadAssetAsync<TextAsset>("nope.txt");
+        var heard = 0;
+        refused.Completed += _ => heard++;
+        Assert.False(refused.IsDone);
+        Assert.Equal(0, heard);
+
+        RunFrames(1);
+        Assert.Equal(OperationStatus.Failed, refused.Status);
+        Assert.Equal(1, heard);
+
+        var waited = package.LoadAssetAsync<TextAsset>("nope.txt");
+        waited.WaitForCompletion();
+        Assert.Equal(OperationStatus.Failed, waited.Status);
+        Assert.Contains("nope.txt", waited.LastError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_root_the_file_system_cannot_use_fails_the_initialisation_instead_of_hanging_it()
+    {
+        AssetManager.Initialize();
+        var package = AssetManager.CreatePackage("DefaultPackage");
+        var init = package.InitializeAsync(new OfflinePlayModeParameters { BuiltinRootDirectory = "jar:file://" + _files.PackagesRoot + "\0bad" });
+        TestPackage.RunUntil(() => init.IsDone);
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Equal(PackageState.Failed, package.State);
+    }
+
+    [Fact]
     public void Async_load_completes_in_the_package_step_even_when_the_file_was_read_long_before()
     {
         var package = Ready();

@@ -85,6 +85,25 @@ public class SceneFormatTests : EngineTest
         Assert.Equal(4, Logs.Count(l => l.Type == LogType.Warning));
     }
 
+    public sealed class Exploding : ScriptComponent
+    {
+        public Exploding() => throw new InvalidOperationException("cannot be built");
+    }
+
+    [Fact]
+    public void A_component_that_fails_to_build_takes_the_half_built_copy_with_it()
+    {
+        const string json = """
+        {"objects":[{"name":"Half","children":[{"name":"Child","components":[{"type":"Tavrin.Tests.Assets.SceneFormatTests+Exploding"}]}]}]}
+        """;
+        var template = new SceneTemplate("half", SceneFile.ParseTemplate(Encoding.UTF8.GetBytes(json), "half"), null);
+        var roots = SceneManager.ActiveScene.RootCount;
+
+        Assert.ThrowsAny<Exception>(() => template.Instantiate(null));
+
+        Assert.Equal(roots, SceneManager.ActiveScene.RootCount);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "not json", "{\"objects\":[" },

@@ -35,6 +35,26 @@ public class TavrinAddressableTests : HubTest
     }
 
     [Fact]
+    public void A_progress_callback_that_throws_ends_that_load_and_leaves_the_next_one_free()
+    {
+        _service.LoadScene("one.scene", _ => throw new InvalidOperationException("bad progress handler"), 0);
+        RunUntil(() => _service.coroutine is null);
+
+        var progress = new List<float>();
+        _service.LoadScene("one.scene", progress.Add, 0);
+        RunUntil(() => _service.coroutine is null);
+        Assert.Equal(1f, progress[^1]);
+        Assert.DoesNotContain(Logs, l => l.Text == "in load scene");
+    }
+
+    [Fact]
+    public void A_blocking_load_whose_callback_fails_keeps_the_failed_handle_for_the_path()
+    {
+        Assert.ThrowsAny<Exception>(() => _service.InstantiateGo("missing.template", _ => { }, null, false));
+        Assert.True(_service.AssetOperationHandles!.ContainsKey("missing.template"));
+    }
+
+    [Fact]
     public void Initialises_the_default_package_offline_from_the_archive_root()
     {
         Assert.Equal(PackageState.Ready, _service.package!.State);

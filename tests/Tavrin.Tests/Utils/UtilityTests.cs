@@ -72,6 +72,9 @@ public unsafe class UtilityTests : EngineTest
             Marshal.FreeHGlobal(native);
         }
 
+        Assert.Throws<ArgumentNullException>(() => PtrOpration.IntptrToBytes(IntPtr.Zero, 4));
+        Assert.Throws<ArgumentNullException>(() => PtrOpration.WriteBytesToPtr(IntPtr.Zero, [1]));
+
         var bytes = new byte[] { 9, 8, 7 };
         var address = PtrOpration.BytesToIntptr(bytes);
         Assert.Equal(bytes, PtrOpration.IntptrToBytes(address, 3));
