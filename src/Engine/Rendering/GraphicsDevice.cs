@@ -13,6 +13,12 @@ public abstract class GraphicsDevice : IDisposable
 {
     public const int MaxTextureUnits = 16;
 
+    /// <summary>
+    /// The unit creation, uploads and sampler changes bind to, so preparing a texture in the middle of a
+    /// draw never replaces one already bound for sampling. Programs are never given it.
+    /// </summary>
+    public const int ScratchTextureUnit = MaxTextureUnits - 1;
+
     private readonly uint[] boundTextures = new uint[MaxTextureUnits];
     private readonly ConcurrentQueue<(GpuResourceKind Kind, uint Handle)> releases = new();
     private readonly ConcurrentQueue<string> errors = new();

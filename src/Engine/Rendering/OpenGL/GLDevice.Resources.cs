@@ -10,7 +10,7 @@ public sealed unsafe partial class GLDevice
     public override uint CreateTexture(int width, int height, TextureFormat format, bool mipmaps)
     {
         var tex = gl.GenTexture();
-        BindTexture(0, tex);
+        BindTexture(ScratchTextureUnit, tex);
         var (internalFormat, pixelFormat) = Formats(format);
         gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)width, (uint)height, 0, pixelFormat, PixelType.UnsignedByte, null);
         if (format == TextureFormat.Alpha8)
@@ -24,7 +24,7 @@ public sealed unsafe partial class GLDevice
 
     public override void UploadTexture(uint texture, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, bool generateMipmaps)
     {
-        BindTexture(0, texture);
+        BindTexture(ScratchTextureUnit, texture);
         var (_, pixelFormat) = Formats(format);
         fixed (byte* p = pixels)
         {
@@ -44,7 +44,7 @@ public sealed unsafe partial class GLDevice
             return;
         }
 
-        BindTexture(0, texture);
+        BindTexture(ScratchTextureUnit, texture);
         var min = filter switch
         {
             FilterMode.Point => hasMipmaps ? GLEnum.NearestMipmapNearest : GLEnum.Nearest,
@@ -104,7 +104,7 @@ public sealed unsafe partial class GLDevice
         {
             var (ci, cp, ct) = ColorFormat(format);
             colorTex = gl.GenTexture();
-            BindTexture(0, colorTex);
+            BindTexture(ScratchTextureUnit, colorTex);
             gl.TexImage2D(TextureTarget.Texture2D, 0, ci, w, h, 0, cp, ct, null);
             SetSampler(colorTex, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
             gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, colorTex, 0);
@@ -120,7 +120,7 @@ public sealed unsafe partial class GLDevice
         if (depthBits > 0)
         {
             depthTex = gl.GenTexture();
-            BindTexture(0, depthTex);
+            BindTexture(ScratchTextureUnit, depthTex);
             gl.TexImage2D(TextureTarget.Texture2D, 0, di, w, h, 0, dp, dt, null);
             SetSampler(depthTex, FilterMode.Point, TextureWrapMode.Clamp, false);
             gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, attachment, TextureTarget.Texture2D, depthTex, 0);
@@ -336,7 +336,16 @@ public sealed unsafe partial class GLDevice
             throw new ShaderCompileException(shaderName, "link", $"pass \"{passTag}\": {log}");
         }
 
-        return new GpuProgram(program, ReadUniforms(program));
+        try
+        {
+            return new GpuProgram(program, ReadUniforms(program, shaderName, passTag));
+        }
+        catch (ShaderCompileException)
+        {
+            // Bound while its uniforms were read; a release also clears the cached binding.
+            Release(GpuResourceKind.Program, program);
+            throw;
+        }
     }
 
     private uint CompileStage(string shaderName, ShaderType type, string stage, string source)
@@ -355,7 +364,7 @@ public sealed unsafe partial class GLDevice
         throw new ShaderCompileException(shaderName, stage, log);
     }
 
-    private UniformBinding[] ReadUniforms(uint program)
+    private UniformBinding[] ReadUniforms(uint program, string shaderName, string passTag)
     {
         gl.GetProgram(program, ProgramPropertyARB.ActiveUniforms, out var count);
         var list = new List<UniformBinding>(count);
@@ -394,6 +403,11 @@ public sealed unsafe partial class GLDevice
             var textureUnit = -1;
             if (kind == UniformKind.Texture2D)
             {
+                if (unit == ScratchTextureUnit)
+                {
+                    throw new ShaderCompileException(shaderName, "link", $"pass \"{passTag}\": more than {ScratchTextureUnit} samplers");
+                }
+
                 textureUnit = unit++;
                 gl.Uniform1(location, textureUnit);
             }
