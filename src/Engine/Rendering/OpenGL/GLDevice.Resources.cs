@@ -98,6 +98,7 @@ public sealed unsafe partial class GLDevice
         var h = (uint)height;
         uint colorTex = 0;
         uint depthTex = 0;
+        var previous = CurrentFramebuffer;
         var fbo = gl.GenFramebuffer();
         BindFramebuffer(fbo);
         if (!depthOnly)
@@ -159,6 +160,7 @@ public sealed unsafe partial class GLDevice
             CheckFramebuffer("multisampled render texture");
         }
 
+        RestoreFramebuffer(previous);
         return new RenderTargetObject
         {
             Fbo = fbo,
@@ -175,6 +177,15 @@ public sealed unsafe partial class GLDevice
     }
 
     private uint BoundFbo() => CurrentFramebuffer;
+
+    // Creating, resolving and copying bind framebuffers of their own; a pass drawing at the time keeps its target.
+    private void RestoreFramebuffer(uint previous)
+    {
+        if (previous != uint.MaxValue)
+        {
+            BindFramebuffer(previous);
+        }
+    }
 
     private void CheckFramebuffer(string what)
     {
@@ -241,6 +252,7 @@ public sealed unsafe partial class GLDevice
 
     public override void CopyFramebuffer(uint srcFbo, RectInt source, uint dstFbo, RectInt destination, bool color, bool depth)
     {
+        var previous = CurrentFramebuffer;
         BindFramebuffer(dstFbo);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, srcFbo);
         ClearBufferMask mask = 0;
@@ -266,6 +278,7 @@ public sealed unsafe partial class GLDevice
             destination.Y + destination.Height,
             mask,
             depth || sameSize ? BlitFramebufferFilter.Nearest : BlitFramebufferFilter.Linear);
+        RestoreFramebuffer(previous);
     }
 
     public override MeshObject CreateMesh(ReadOnlySpan<float> interleaved, ReadOnlySpan<int> indices)

@@ -79,12 +79,15 @@ internal sealed class DepthPrepass : RenderPass
     }
 }
 
-/// <summary>Copies the primed camera depth into "_CameraDepthTexture" once the opaques are drawn.</summary>
+/// <summary>
+/// Copies the primed camera depth into "_CameraDepthTexture" right after the prepass: primed opaques
+/// only test depth, so it is final there, and passes that read it from then on see it written.
+/// </summary>
 internal sealed class CopyDepthPass : RenderPass
 {
     public CopyDepthPass()
     {
-        Event = RenderPassEvent.AfterOpaques;
+        Event = RenderPassEvent.AfterPrePasses;
     }
 
     public RenderTexture? Destination { get; set; }

@@ -24,6 +24,7 @@ public sealed class RenderContext
     private RenderTexture? boundColor;
     private RenderTexture? boundDepth;
     private Texture? blitSource;
+    private bool colorMasked;
     // Sorting through an IComparer wraps its Compare in a new delegate on every call; a cached Comparison does not.
     private readonly Dictionary<SortingCriteria, Comparison<DrawItem>> comparisons = [];
 
@@ -75,12 +76,12 @@ public sealed class RenderContext
                 Recorder?.Command($"target {c.Color}{(c.Depth.IsNone ? string.Empty : " + " + c.Depth)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}");
                 if (c.ColorLoad == LoadAction.Clear || c.DepthLoad == LoadAction.Clear)
                 {
-                    Device.Clear(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.Depth.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
+                    ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.Depth.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
                 }
 
                 break;
             case CommandKind.ClearRenderTarget:
-                Device.Clear(c.Flag2, c.Flag, c.Vector, BitConverter.Int32BitsToSingle(c.Int));
+                ClearBound(c.Flag2, c.Flag, c.Vector, BitConverter.Int32BitsToSingle(c.Int));
                 Recorder?.Command($"clear color={c.Flag2} depth={c.Flag}");
                 break;
             case CommandKind.SetViewProjection:
@@ -178,6 +179,7 @@ public sealed class RenderContext
 
     internal void BindTargets(RenderTargetId color, RenderTargetId depth)
     {
+        colorMasked = false;
         if (color.Kind == RenderTargetKind.Window)
         {
             Device.BindFramebuffer(0);
@@ -208,10 +210,10 @@ public sealed class RenderContext
         }
         else if (depth.IsNone)
         {
-            // The camera depth target alone: its depth attachment without its colour.
-            var t = c!.GetTarget(Device);
-            Device.BindMixedTargets(null, t);
-            Device.SetViewport(0, 0, t.Width, t.Height);
+            // The camera depth target alone: the camera's own framebuffer, where its opaques test against
+            // this depth (multisampled or not), with colour writes and clears held off.
+            BindOne(c!);
+            colorMasked = true;
             boundColor = null;
             boundDepth = c;
         }
@@ -222,6 +224,11 @@ public sealed class RenderContext
         }
         else
         {
+            if (c?.AntiAliasing > 1 || d?.AntiAliasing > 1)
+            {
+                throw new InvalidOperationException($"Render targets {color} and {depth} cannot be combined: a multisampled target draws only with its own depth.");
+            }
+
             var ct = c?.GetTarget(Device);
             var dt = d?.GetTarget(Device);
             Device.BindMixedTargets(ct, dt);
@@ -237,6 +244,13 @@ public sealed class RenderContext
         var t = rt.GetTarget(Device);
         Device.BindFramebuffer(t.DrawFbo);
         Device.SetViewport(0, 0, t.Width, t.Height);
+    }
+
+    /// <summary>Clears the bound targets; a cleared multisampled target is resolved like a drawn one.</summary>
+    internal void ClearBound(bool color, bool depth, Vector4 clearColor, float clearDepth)
+    {
+        Device.Clear(color && !colorMasked, depth, clearColor, clearDepth);
+        MarkDrawn();
     }
 
     private void MarkDrawn()
@@ -349,7 +363,7 @@ public sealed class RenderContext
 
         var gpuMesh = mesh.GetGpuMesh(Device);
         Device.UseProgram(program.Handle);
-        Device.SetRenderState(state);
+        Device.SetRenderState(colorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
         BindUniforms(program, material, model, record);
         var (start, count) = mesh.GetSubMesh(subMesh);
         Device.DrawIndexed(gpuMesh, start, count);

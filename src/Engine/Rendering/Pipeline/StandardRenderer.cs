@@ -89,10 +89,13 @@ public sealed class StandardRenderer : CameraRenderer
             needsNormals |= (p.Input & PassInput.Normal) != 0;
         }
 
+        // A multisampled camera depth cannot be paired with the single-sampled normals target, so such a
+        // camera renders depth and normals in a prepass of their own and draws its opaques unprimed.
+        var size = cam.CameraTargetDescriptor;
         var priming = cam.IsBaseOrClearsDepth
+            && (!needsNormals || size.MsaaSamples <= 1)
             && (DepthPrimingMode == DepthPrimingMode.Forced || (DepthPrimingMode == DepthPrimingMode.Auto && (needsDepth || needsNormals)));
         UsedDepthPriming = priming;
-        var size = cam.CameraTargetDescriptor;
         if (needsDepth || needsNormals)
         {
             AllocateTemporary(context, CameraDepthTextureId, new RenderTextureDescriptor(size.Width, size.Height, RenderTextureFormat.Depth, 24));
@@ -117,7 +120,8 @@ public sealed class StandardRenderer : CameraRenderer
         if (priming && (needsDepth || needsNormals))
         {
             copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
-            queue.Add(copyDepth);
+            // First of its event, so a reader enqueued at the same event runs after the copy.
+            queue.Insert(0, copyDepth);
         }
 
         opaques.StateBlock = priming
@@ -244,12 +248,12 @@ public sealed class StandardRenderer : CameraRenderer
         {
             var color = camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
             var depth = camera.ClearFlags != CameraClearFlags.Nothing;
-            context.Device.Clear(color, depth, camera.BackgroundColor.ToVector4(), 1f);
+            context.ClearBound(color, depth, camera.BackgroundColor.ToVector4(), 1f);
             context.Recorder?.Command($"clear camera color={color} depth={depth}");
         }
         else if (cam.ClearDepth)
         {
-            context.Device.Clear(false, true, Vector4.Zero, 1f);
+            context.ClearBound(false, true, Vector4.Zero, 1f);
             context.Recorder?.Command("clear camera depth");
         }
     }
