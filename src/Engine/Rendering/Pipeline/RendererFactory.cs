@@ -26,7 +26,7 @@ public static class RendererFactory
             {
                 renderer.AddFeature(CreateFeature(entry));
             }
-            catch (Exception e) when (e is InvalidDataException or TargetInvocationException or MissingMethodException or InvalidOperationException)
+            catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException or AccessViolationException))
             {
                 ConsoleLog.LogError($"Renderer \"{configuration.Name}\": feature \"{entry.Name}\" ({entry.TypeName}) left out: {e.Message}");
             }
@@ -52,7 +52,38 @@ public static class RendererFactory
         return feature;
     }
 
-    public static Type? FindFeatureType(string typeName)
+    /// <summary>
+    /// Finds a feature type among the loaded assemblies; on a miss the program's referenced assemblies are
+    /// loaded and searched too, as a pipeline installed at start-up runs before the code that holds its
+    /// features has been touched.
+    /// </summary>
+    public static Type? FindFeatureType(string typeName) => FindLoaded(typeName) ?? (LoadReferenced() ? FindLoaded(typeName) : null);
+
+    private static bool LoadReferenced()
+    {
+        if (Assembly.GetEntryAssembly() is not { } entry)
+        {
+            return false;
+        }
+
+        var any = false;
+        foreach (var name in entry.GetReferencedAssemblies())
+        {
+            try
+            {
+                Assembly.Load(name);
+                any = true;
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                ConsoleLog.LogWarning($"Assembly \"{name.Name}\" not searched for renderer features: {e.Message}");
+            }
+        }
+
+        return any;
+    }
+
+    private static Type? FindLoaded(string typeName)
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
