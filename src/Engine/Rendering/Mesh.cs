@@ -163,6 +163,11 @@ public sealed class Mesh : EngineObject, IDisposable
         Normals = n;
     }
 
+    public bool IsDisposed => disposed;
+
+    /// <summary>Set once a renderer still holding this mesh after disposal has been reported.</summary>
+    internal bool DisposedUseReported { get; set; }
+
     public MeshObject GetGpuMesh(GraphicsDevice device)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -302,6 +302,18 @@ public sealed class RenderContext
                 continue;
             }
 
+            if (mesh.IsDisposed)
+            {
+                // An unloaded package can leave renderers holding its meshes; they draw nothing.
+                if (!mesh.DisposedUseReported)
+                {
+                    mesh.DisposedUseReported = true;
+                    ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: its mesh \"{mesh.Name}\" is disposed.");
+                }
+
+                continue;
+            }
+
             var mats = r.SharedMaterials;
             var dist = Vector3.Dot(r.Bounds.Center - drawing.CameraPosition, drawing.CameraForward);
             for (var m = 0; m < mats.Length; m++)
@@ -407,7 +419,8 @@ public sealed class RenderContext
             switch (u.Kind)
             {
                 case UniformKind.Texture2D:
-                    var tex = value.Texture ?? DefaultTexture(material, u.PropertyId);
+                    // A disposed texture (its package unloaded) samples as if none were set.
+                    var tex = value.Texture is { IsDisposed: false } set ? set : DefaultTexture(material, u.PropertyId);
                     Device.BindTexture(u.TextureUnit, tex.GetTextureHandle(Device));
                     break;
                 case UniformKind.Matrix4:

@@ -137,13 +137,35 @@ public sealed class StandardRenderer : CameraRenderer
         SortStable(queue);
 
         var cmd = CommandBufferPool.Get("Camera Setup");
+        try
+        {
+            RunPasses(context, ref data, cmd);
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+            ReleaseTemporary(context, CameraNormalsTextureId);
+            ReleaseTemporary(context, CameraDepthTextureId);
+        }
+    }
+
+    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd)
+    {
+        var queue = Queue;
         foreach (var p in queue)
         {
             p.ResetTarget();
-            p.OnCameraSetup(cmd, ref data);
+            try
+            {
+                p.OnCameraSetup(cmd, ref data);
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.LogException(e);
+            }
         }
 
-        context.ExecuteCommandBuffer(cmd);
+        ExecuteLogged(context, cmd);
         cmd.Clear();
 
         var recorder = context.Recorder;
@@ -185,13 +207,30 @@ public sealed class StandardRenderer : CameraRenderer
 
         foreach (var p in queue)
         {
-            p.OnCameraCleanup(cmd);
+            try
+            {
+                p.OnCameraCleanup(cmd);
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.LogException(e);
+            }
         }
 
-        context.ExecuteCommandBuffer(cmd);
-        CommandBufferPool.Release(cmd);
-        ReleaseTemporary(context, CameraNormalsTextureId);
-        ReleaseTemporary(context, CameraDepthTextureId);
+        ExecuteLogged(context, cmd);
+    }
+
+    // What setup and cleanup queued runs apart from the passes: a bad command costs only its own buffer.
+    private static void ExecuteLogged(RenderContext context, CommandBuffer cmd)
+    {
+        try
+        {
+            context.ExecuteCommandBuffer(cmd);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.LogException(e);
+        }
     }
 
     private static void AllocateTemporary(RenderContext context, int id, RenderTextureDescriptor descriptor)
