@@ -184,9 +184,15 @@ public static class BuiltinShaders
                 return;
             }
 
+            // Set first so a lookup made while registering on this thread does not start over; other
+            // threads wait on the lock until every built-in shader is in the registry.
             registered = true;
+            RegisterAll();
         }
+    }
 
+    private static void RegisterAll()
+    {
         var colorAndTexture = new[]
         {
             new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
