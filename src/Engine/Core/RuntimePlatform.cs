@@ -7,4 +7,5 @@ public enum RuntimePlatform
     OSXPlayer,
     Android,
     IPhonePlayer,
+    WebGLPlayer,
 }
