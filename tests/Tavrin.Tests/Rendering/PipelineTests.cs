@@ -372,4 +372,14 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
         a.Enabled = false;
         Assert.Same(b, Camera.Main);
     }
+
+    [Fact]
+    public void DisposingThePipelineFreesItsFullScreenTriangle()
+    {
+        AddCamera().ClearFlags = CameraClearFlags.Skybox;
+        Pipeline.RenderFrame();
+        Device.ProcessReleases();
+        Pipeline.Dispose();
+        Assert.Equal(3, Device.PendingReleases);
+    }
 }

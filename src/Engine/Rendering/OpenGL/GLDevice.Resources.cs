@@ -100,64 +100,79 @@ public sealed unsafe partial class GLDevice
         uint depthTex = 0;
         var previous = CurrentFramebuffer;
         var fbo = gl.GenFramebuffer();
-        BindFramebuffer(fbo);
-        if (!depthOnly)
-        {
-            var (ci, cp, ct) = ColorFormat(format);
-            colorTex = gl.GenTexture();
-            BindTexture(ScratchTextureUnit, colorTex);
-            gl.TexImage2D(TextureTarget.Texture2D, 0, ci, w, h, 0, cp, ct, null);
-            SetSampler(colorTex, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
-            gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, colorTex, 0);
-        }
-        else
-        {
-            gl.DrawBuffer(DrawBufferMode.None);
-            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, BoundFbo());
-            gl.ReadBuffer(ReadBufferMode.None);
-        }
-
-        var (di, dp, dt, attachment) = DepthFormat(depthBits);
-        if (depthBits > 0)
-        {
-            depthTex = gl.GenTexture();
-            BindTexture(ScratchTextureUnit, depthTex);
-            gl.TexImage2D(TextureTarget.Texture2D, 0, di, w, h, 0, dp, dt, null);
-            SetSampler(depthTex, FilterMode.Point, TextureWrapMode.Clamp, false);
-            gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, attachment, TextureTarget.Texture2D, depthTex, 0);
-        }
-
-        CheckFramebuffer("render texture");
         uint msaaFbo = 0;
         uint msaaColor = 0;
         uint msaaDepth = 0;
-        if (samples > 1)
+        try
         {
-            msaaFbo = gl.GenFramebuffer();
-            BindFramebuffer(msaaFbo);
+            BindFramebuffer(fbo);
             if (!depthOnly)
             {
-                msaaColor = gl.GenRenderbuffer();
-                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaColor);
-                gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, ColorFormat(format).Internal, w, h);
-                gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, msaaColor);
+                var (ci, cp, ct) = ColorFormat(format);
+                colorTex = gl.GenTexture();
+                BindTexture(ScratchTextureUnit, colorTex);
+                gl.TexImage2D(TextureTarget.Texture2D, 0, ci, w, h, 0, cp, ct, null);
+                SetSampler(colorTex, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
+                gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, colorTex, 0);
             }
             else
             {
                 gl.DrawBuffer(DrawBufferMode.None);
-                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, msaaFbo);
+                gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, BoundFbo());
                 gl.ReadBuffer(ReadBufferMode.None);
             }
 
+            var (di, dp, dt, attachment) = DepthFormat(depthBits);
             if (depthBits > 0)
             {
-                msaaDepth = gl.GenRenderbuffer();
-                gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaDepth);
-                gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, di, w, h);
-                gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, attachment, RenderbufferTarget.Renderbuffer, msaaDepth);
+                depthTex = gl.GenTexture();
+                BindTexture(ScratchTextureUnit, depthTex);
+                gl.TexImage2D(TextureTarget.Texture2D, 0, di, w, h, 0, dp, dt, null);
+                SetSampler(depthTex, FilterMode.Point, TextureWrapMode.Clamp, false);
+                gl.FramebufferTexture2D(FramebufferTarget.DrawFramebuffer, attachment, TextureTarget.Texture2D, depthTex, 0);
             }
 
-            CheckFramebuffer("multisampled render texture");
+            CheckFramebuffer("render texture");
+            if (samples > 1)
+            {
+                msaaFbo = gl.GenFramebuffer();
+                BindFramebuffer(msaaFbo);
+                if (!depthOnly)
+                {
+                    msaaColor = gl.GenRenderbuffer();
+                    gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaColor);
+                    gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, ColorFormat(format).Internal, w, h);
+                    gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, msaaColor);
+                }
+                else
+                {
+                    gl.DrawBuffer(DrawBufferMode.None);
+                    gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, msaaFbo);
+                    gl.ReadBuffer(ReadBufferMode.None);
+                }
+
+                if (depthBits > 0)
+                {
+                    msaaDepth = gl.GenRenderbuffer();
+                    gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaDepth);
+                    gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, di, w, h);
+                    gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, attachment, RenderbufferTarget.Renderbuffer, msaaDepth);
+                }
+
+                CheckFramebuffer("multisampled render texture");
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // An incomplete framebuffer frees what was made for it.
+            Release(GpuResourceKind.Framebuffer, fbo);
+            Release(GpuResourceKind.Framebuffer, msaaFbo);
+            Release(GpuResourceKind.Texture, colorTex);
+            Release(GpuResourceKind.Texture, depthTex);
+            Release(GpuResourceKind.Renderbuffer, msaaColor);
+            Release(GpuResourceKind.Renderbuffer, msaaDepth);
+            RestoreFramebuffer(previous);
+            throw;
         }
 
         RestoreFramebuffer(previous);

@@ -493,6 +493,14 @@ public sealed class RenderContext
 
     private Mesh Fullscreen => fullscreen ??= BuiltinMeshes.FullscreenTriangle();
 
+    /// <summary>Frees the context's own full-screen triangle; the textures it binds belong to others.</summary>
+    internal void ReleaseOwnObjects()
+    {
+        fullscreen?.Dispose();
+        fullscreen = null;
+        blitMaterial = null;
+    }
+
     private void Blit(Texture? source, RenderTargetId sourceId, RenderTargetId destination, Material? material, int passIndex)
     {
         if (source is null)

@@ -226,6 +226,8 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
             r.Dispose();
         }
 
+        Context.ReleaseOwnObjects();
+
         if (Current == this)
         {
             Current = null;
