@@ -26,7 +26,7 @@ internal sealed class PlayerHost
         {
             case HostKind.Stdio:
                 var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-                var host = new StdioHost(Console.In, output, Console.Error);
+                var host = new StdioHost(Console.OpenStandardInput(), output, Console.Error);
                 var backend = new InProcessJavaBackend();
                 backend.Register(host);
                 JavaVm.Use(backend);

@@ -44,6 +44,31 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains("cannot be decoded", errors, StringComparison.Ordinal);
     }
 
+    // Each line would reach the module as an extra message if a host let it through or split it.
+    public static TheoryData<string, byte[]> MalformedLines() => new()
+    {
+        { "byte that is never UTF-8", [.. "hello\t{"u8, 0xFF, .. "}\n"u8] },
+        { "sequence cut short", [0xC3, .. "hello\t{}\n"u8] },
+        { "overlong encoding", [.. "hello\t{"u8, 0xC0, 0xAF, .. "}\n"u8] },
+        { "encoded surrogate", [.. "hello\t{"u8, 0xED, 0xA0, 0x80, .. "}\n"u8] },
+        { "bare CR inside", [.. "hello\t{}\rhello\t{}\n"u8] },
+        { "CR left after stripping CRLF", [.. "hello\t{}\r\r\n"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedLines))]
+    public void Stdio_host_reports_and_skips_a_malformed_line(string fault, byte[] line) => AssertSkipped("stdio", fault, line);
+
+    [JvmTheory]
+    [MemberData(nameof(MalformedLines))]
+    public void Jvm_host_reports_and_skips_a_malformed_line(string fault, byte[] line) => AssertSkipped("jvm", fault, line);
+
+    [Fact]
+    public void Stdio_host_accepts_crlf_line_ends() => AssertCrlfAccepted("stdio");
+
+    [JvmFact]
+    public void Jvm_host_accepts_crlf_line_ends() => AssertCrlfAccepted("jvm");
+
     [Fact]
     public void Without_a_host_nothing_is_written_to_standard_output()
     {
@@ -52,7 +77,23 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains("android message wrapper not found", errors, StringComparison.Ordinal);
     }
 
-    private (string[] Lines, string Errors) Play(string host, string input)
+    private void AssertSkipped(string host, string fault, byte[] line)
+    {
+        (string[] lines, string errors) = Play(host, [.. line, .. "checkUpdate\t{}\nhello\t{}\n"u8]);
+        Assert.True(Expected.SequenceEqual(lines), $"{fault}: got\n{string.Join('\n', lines)}");
+        Assert.Contains("cannot be decoded", errors, StringComparison.Ordinal);
+    }
+
+    private void AssertCrlfAccepted(string host)
+    {
+        (string[] lines, string errors) = Play(host, "checkUpdate\t{}\r\nhello\t{}\r\n"u8.ToArray());
+        Assert.Equal(Expected, lines);
+        Assert.DoesNotContain("cannot be decoded", errors, StringComparison.Ordinal);
+    }
+
+    private (string[] Lines, string Errors) Play(string host, string input) => Play(host, System.Text.Encoding.UTF8.GetBytes(input));
+
+    private (string[] Lines, string Errors) Play(string host, byte[] input)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -72,7 +113,7 @@ public sealed class PlayerHostTests : IDisposable
 
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
         using Process player = Process.Start(start)!;
-        player.StandardInput.Write(input);
+        player.StandardInput.BaseStream.Write(input);
         player.StandardInput.Close();
         Task<string> errors = player.StandardError.ReadToEndAsync();
         string output = player.StandardOutput.ReadToEnd();
