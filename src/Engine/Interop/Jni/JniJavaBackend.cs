@@ -545,7 +545,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 JavaValueKind.Long => p.Kind == JniKind.Long || p.AcceptsLong,
                 JavaValueKind.Bool => p.Kind == JniKind.Bool || p.AcceptsBoolean,
                 JavaValueKind.String => p.AcceptsString,
-                JavaValueKind.Object => p.Kind == JniKind.Ref && env.IsInstanceOf(HandleOf(args[i].AsObject()!), p.Class),
+                JavaValueKind.Object => p.Kind == JniKind.Ref && IsInstanceOf(env, args[i].AsObject()!, p.Class),
                 JavaValueKind.Proxy => p.Kind == JniKind.Ref && env.IsAssignableFrom(Interface(env, args[i].AsProxy()!.JavaInterface), p.Class),
                 _ => false,
             };
@@ -626,7 +626,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 result = env.CallStaticObjectMethodA(booleanClass, booleanValueOf, &arg);
                 break;
             case JavaValueKind.Object:
-                return env.NewLocalRef(HandleOf(value.AsObject()!));
+                return NewLocalRef(env, value.AsObject()!);
             default:
                 return NewJavaProxy(env, value.AsProxy()!);
         }
@@ -807,13 +807,37 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         return result;
     }
 
-    private static nint HandleOf(JavaObject obj) => obj switch
+    private static IJniRef RefOf(JavaObject obj) => obj as IJniRef
+        ?? throw (obj.IsReleased ? new ObjectDisposedException(nameof(JavaObject)) : new ArgumentException("this Java object belongs to another backend"));
+
+    private static bool IsInstanceOf(JniEnv env, JavaObject obj, nint cls)
     {
-        JniObject o when !o.IsReleased => o.Handle,
-        JniClassRef c when !c.IsReleased => c.Handle,
-        { IsReleased: true } => throw new ObjectDisposedException(nameof(JavaObject)),
-        _ => throw new ArgumentException("this Java object belongs to another backend"),
-    };
+        IJniRef reference = RefOf(obj);
+        nint handle = reference.Enter();
+        try
+        {
+            return env.IsInstanceOf(handle, cls);
+        }
+        finally
+        {
+            reference.Exit();
+        }
+    }
+
+    // A local reference of its own keeps the argument alive for the call even if its owner disposes it meanwhile.
+    private static nint NewLocalRef(JniEnv env, JavaObject obj)
+    {
+        IJniRef reference = RefOf(obj);
+        nint handle = reference.Enter();
+        try
+        {
+            return env.NewLocalRef(handle);
+        }
+        finally
+        {
+            reference.Exit();
+        }
+    }
 
     private static string Describe(ReadOnlySpan<JavaValue> args)
     {
