@@ -481,6 +481,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 }
 
                 bool methodIsStatic = (env.CallIntMethodA(m, methodGetModifiers, null) & StaticModifier) != 0;
+                ThrowIfPending(env);
                 nint types = env.CallObjectMethodA(m, methodGetParameterTypes, null);
                 ThrowIfPending(env);
                 if (methodIsStatic != isStatic || env.GetArrayLength(types) != count)
