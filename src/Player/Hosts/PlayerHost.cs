@@ -71,8 +71,15 @@ internal sealed class PlayerHost
         }
         else if (jvm)
         {
-            using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
-            proxy.CallStatic<bool>("awaitInputDone", (long)InputGrace.TotalMilliseconds);
+            try
+            {
+                using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
+                proxy.CallStatic<bool>("awaitInputDone", (long)InputGrace.TotalMilliseconds);
+            }
+            catch (JavaException error)
+            {
+                Console.Error.WriteLine("tavrin-player: the JVM host could not finish its input: " + error.Message);
+            }
         }
     }
 }

@@ -69,6 +69,19 @@ public sealed class PlayerHostTests : IDisposable
     [JvmFact]
     public void Jvm_host_accepts_crlf_line_ends() => AssertCrlfAccepted("jvm");
 
+    [JvmFact]
+    public void A_jvm_library_that_cannot_be_loaded_is_reported_and_the_player_exits_with_1()
+    {
+        string home = Path.Combine(dir, "broken-java");
+        Directory.CreateDirectory(Path.Combine(home, "lib", "server"));
+        File.WriteAllText(Path.Combine(home, "lib", "server", "libjvm.so"), "not a shared library");
+        (int exitCode, string[] lines, string errors) = Run("jvm", [], new() { ["JAVA_HOME"] = home });
+        Assert.Equal(1, exitCode);
+        Assert.Empty(lines);
+        Assert.Contains("the JVM host could not start", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_host_nothing_is_written_to_standard_output()
     {
@@ -95,6 +108,13 @@ public sealed class PlayerHostTests : IDisposable
 
     private (string[] Lines, string Errors) Play(string host, byte[] input)
     {
+        (int exitCode, string[] lines, string errors) = Run(host, input, []);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        return (lines, errors);
+    }
+
+    private (int ExitCode, string[] Lines, string Errors) Run(string host, byte[] input, Dictionary<string, string> environment)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true,
@@ -112,13 +132,17 @@ public sealed class PlayerHostTests : IDisposable
         }
 
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         using Process player = Process.Start(start)!;
         player.StandardInput.BaseStream.Write(input);
         player.StandardInput.Close();
         Task<string> errors = player.StandardError.ReadToEndAsync();
         string output = player.StandardOutput.ReadToEnd();
         Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not exit");
-        Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}: {errors.Result}");
-        return (output.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
+        return (player.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
     }
 }

@@ -92,7 +92,8 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
 
     /// <summary>
     /// Starts the process's JVM, or returns the one already started: a process has at most one, and the
-    /// options of the first start hold for its whole life.
+    /// options of the first start hold for its whole life. A JVM library that is missing or cannot be
+    /// loaded is a <see cref="JavaException"/> like any other failure to start.
     /// </summary>
     public static JniJavaBackend Start(JniOptions options)
     {
@@ -106,8 +107,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
 
             string library = JvmLocator.Find(options.JavaHome)
                 ?? throw new JavaException("java.lang.UnsatisfiedLinkError", "no JVM library found: set JAVA_HOME or put java on PATH");
-            nint lib = NativeLibrary.Load(library);
-            var getCreated = (delegate* unmanaged<nint*, int, int*, int>)NativeLibrary.GetExport(lib, "JNI_GetCreatedJavaVMs");
+            var getCreated = (delegate* unmanaged<nint*, int, int*, int>)Export(library, "JNI_GetCreatedJavaVMs", out nint lib);
             nint vm = 0;
             int count = 0;
             int rc = getCreated(&vm, 1, &count);
@@ -255,6 +255,19 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         finally
         {
             env.PopLocalFrame(0);
+        }
+    }
+
+    private static nint Export(string library, string name, out nint lib)
+    {
+        try
+        {
+            lib = NativeLibrary.Load(library);
+            return NativeLibrary.GetExport(lib, name);
+        }
+        catch (Exception error) when (error is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            throw new JavaException("java.lang.UnsatisfiedLinkError", $"the JVM library {library} cannot be loaded: {error.Message}", error);
         }
     }
 
