@@ -398,13 +398,21 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         ThrowIfPending(env);
         string name = env.ReadString(nameRef);
         env.DeleteLocalRef(nameRef);
-        var info = new JniClassInfo(env.NewGlobalRef(localClass), name);
         lock (classesGate)
         {
-            classes.Add(info);
-        }
+            // Checked again: another thread may have added the class while its name was read.
+            foreach (JniClassInfo known in classes)
+            {
+                if (env.IsSameObject(known.Class, localClass))
+                {
+                    return known;
+                }
+            }
 
-        return info;
+            var info = new JniClassInfo(env.NewGlobalRef(localClass), name);
+            classes.Add(info);
+            return info;
+        }
     }
 
     private nint DefineHandler(JniEnv env)
@@ -438,8 +446,16 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     {
         if (!info.TryGetMethods(method, args.Length, isStatic, out JniMethod[] candidates))
         {
-            candidates = Reflect(env, info, method, args.Length, isStatic);
-            info.AddMethods(method, args.Length, isStatic, candidates);
+            JniMethod[] reflected = Reflect(env, info, method, args.Length, isStatic);
+            candidates = info.AddMethods(method, args.Length, isStatic, reflected);
+            if (candidates != reflected)
+            {
+                // Another thread cached the same lookup first.
+                foreach (JniMethod lost in reflected)
+                {
+                    DeleteTypes(env, lost);
+                }
+            }
         }
 
         JniMethod? best = null;
@@ -514,6 +530,10 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 if (candidate.IsCallable)
                 {
                     found.Add(candidate);
+                }
+                else
+                {
+                    DeleteTypes(env, candidate);
                 }
             }
             finally
@@ -780,7 +800,9 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
             ThrowIfPending(env);
             nint type = env.CallObjectMethodA(reflected, fieldGetType, null);
             ThrowIfPending(env);
-            if (TypeOf(env, type).Kind != JniKind.Ref)
+            JniType fieldType = TypeOf(env, type);
+            DeleteType(env, fieldType);
+            if (fieldType.Kind != JniKind.Ref)
             {
                 throw new InvalidCastException($"field {info.Name}.{field} holds a primitive; read it as int, long or bool");
             }
@@ -800,7 +822,31 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         }
 
         cls = GlobalClass(env, dottedName.Replace('.', '/'));
-        return interfaces.GetOrAdd(dottedName, cls);
+        nint kept = interfaces.GetOrAdd(dottedName, cls);
+        if (kept != cls)
+        {
+            env.DeleteGlobalRef(cls);
+        }
+
+        return kept;
+    }
+
+    private static void DeleteTypes(JniEnv env, JniMethod method)
+    {
+        foreach (JniType parameter in method.Parameters)
+        {
+            DeleteType(env, parameter);
+        }
+
+        DeleteType(env, method.Return);
+    }
+
+    private static void DeleteType(JniEnv env, JniType type)
+    {
+        if (type.Class != 0)
+        {
+            env.DeleteGlobalRef(type.Class);
+        }
     }
 
     private nint NewJavaProxy(JniEnv env, JavaProxy proxy)
