@@ -26,7 +26,7 @@ internal sealed class PlayerHost
         {
             case HostKind.Stdio:
                 var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-                var host = new StdioHost(Console.In, output, Console.Error);
+                var host = new StdioHost(Console.OpenStandardInput(), output, Console.Error);
                 var backend = new InProcessJavaBackend();
                 backend.Register(host);
                 JavaVm.Use(backend);
@@ -71,8 +71,15 @@ internal sealed class PlayerHost
         }
         else if (jvm)
         {
-            using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
-            proxy.CallStatic<bool>("awaitInputDone", (long)InputGrace.TotalMilliseconds);
+            try
+            {
+                using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
+                proxy.CallStatic<bool>("awaitInputDone", (long)InputGrace.TotalMilliseconds);
+            }
+            catch (JavaException error)
+            {
+                Console.Error.WriteLine("tavrin-player: the JVM host could not finish its input: " + error.Message);
+            }
         }
     }
 }

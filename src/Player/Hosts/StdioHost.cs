@@ -15,7 +15,7 @@ internal sealed class StdioHost : InProcessJavaClass
     public const string ProxyClass = "io.tavrin.sorn.renderer.unity.internal.UnityEngineProxy";
     public const string SenderInterface = "io.tavrin.sorn.renderer.unity.internal.IUnityEngineMessageSender";
 
-    private readonly TextReader input;
+    private readonly InputLines input;
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private readonly Lock gate = new();
@@ -25,10 +25,10 @@ internal sealed class StdioHost : InProcessJavaClass
     private JavaObject? sender;
     private volatile bool loadFinished;
 
-    public StdioHost(TextReader input, TextWriter output, TextWriter errors)
+    public StdioHost(Stream input, TextWriter output, TextWriter errors)
         : base(ProxyClass)
     {
-        this.input = input;
+        this.input = new InputLines(input);
         this.output = output;
         this.errors = errors;
     }
@@ -100,11 +100,16 @@ internal sealed class StdioHost : InProcessJavaClass
     {
         try
         {
-            while (input.ReadLine() is { } line)
+            while (true)
             {
                 (string Key, string Body) message;
                 try
                 {
+                    if (input.Next() is not { } line)
+                    {
+                        break;
+                    }
+
                     message = HostLines.Parse(line);
                 }
                 catch (FormatException error)

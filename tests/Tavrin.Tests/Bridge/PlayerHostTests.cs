@@ -44,6 +44,44 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains("cannot be decoded", errors, StringComparison.Ordinal);
     }
 
+    // Each line would reach the module as an extra message if a host let it through or split it.
+    public static TheoryData<string, byte[]> MalformedLines() => new()
+    {
+        { "byte that is never UTF-8", [.. "hello\t{"u8, 0xFF, .. "}\n"u8] },
+        { "sequence cut short", [0xC3, .. "hello\t{}\n"u8] },
+        { "overlong encoding", [.. "hello\t{"u8, 0xC0, 0xAF, .. "}\n"u8] },
+        { "encoded surrogate", [.. "hello\t{"u8, 0xED, 0xA0, 0x80, .. "}\n"u8] },
+        { "bare CR inside", [.. "hello\t{}\rhello\t{}\n"u8] },
+        { "CR left after stripping CRLF", [.. "hello\t{}\r\r\n"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedLines))]
+    public void Stdio_host_reports_and_skips_a_malformed_line(string fault, byte[] line) => AssertSkipped("stdio", fault, line);
+
+    [JvmTheory]
+    [MemberData(nameof(MalformedLines))]
+    public void Jvm_host_reports_and_skips_a_malformed_line(string fault, byte[] line) => AssertSkipped("jvm", fault, line);
+
+    [Fact]
+    public void Stdio_host_accepts_crlf_line_ends() => AssertCrlfAccepted("stdio");
+
+    [JvmFact]
+    public void Jvm_host_accepts_crlf_line_ends() => AssertCrlfAccepted("jvm");
+
+    [JvmFact]
+    public void A_jvm_library_that_cannot_be_loaded_is_reported_and_the_player_exits_with_1()
+    {
+        string home = Path.Combine(dir, "broken-java");
+        Directory.CreateDirectory(Path.Combine(home, "lib", "server"));
+        File.WriteAllText(Path.Combine(home, "lib", "server", "libjvm.so"), "not a shared library");
+        (int exitCode, string[] lines, string errors) = Run("jvm", [], new() { ["JAVA_HOME"] = home });
+        Assert.Equal(1, exitCode);
+        Assert.Empty(lines);
+        Assert.Contains("the JVM host could not start", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", errors, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_host_nothing_is_written_to_standard_output()
     {
@@ -52,7 +90,30 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains("android message wrapper not found", errors, StringComparison.Ordinal);
     }
 
-    private (string[] Lines, string Errors) Play(string host, string input)
+    private void AssertSkipped(string host, string fault, byte[] line)
+    {
+        (string[] lines, string errors) = Play(host, [.. line, .. "checkUpdate\t{}\nhello\t{}\n"u8]);
+        Assert.True(Expected.SequenceEqual(lines), $"{fault}: got\n{string.Join('\n', lines)}");
+        Assert.Contains("cannot be decoded", errors, StringComparison.Ordinal);
+    }
+
+    private void AssertCrlfAccepted(string host)
+    {
+        (string[] lines, string errors) = Play(host, "checkUpdate\t{}\r\nhello\t{}\r\n"u8.ToArray());
+        Assert.Equal(Expected, lines);
+        Assert.DoesNotContain("cannot be decoded", errors, StringComparison.Ordinal);
+    }
+
+    private (string[] Lines, string Errors) Play(string host, string input) => Play(host, System.Text.Encoding.UTF8.GetBytes(input));
+
+    private (string[] Lines, string Errors) Play(string host, byte[] input)
+    {
+        (int exitCode, string[] lines, string errors) = Run(host, input, []);
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        return (lines, errors);
+    }
+
+    private (int ExitCode, string[] Lines, string Errors) Run(string host, byte[] input, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -71,13 +132,17 @@ public sealed class PlayerHostTests : IDisposable
         }
 
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         using Process player = Process.Start(start)!;
-        player.StandardInput.Write(input);
+        player.StandardInput.BaseStream.Write(input);
         player.StandardInput.Close();
         Task<string> errors = player.StandardError.ReadToEndAsync();
         string output = player.StandardOutput.ReadToEnd();
         Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not exit");
-        Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}: {errors.Result}");
-        return (output.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
+        return (player.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
     }
 }

@@ -1,6 +1,7 @@
 package io.tavrin.engine.interop;
 
 import java.lang.ref.Cleaner;
+import java.lang.ref.Reference;
 import java.lang.reflect.InvocationHandler;
 import java.lang.reflect.Method;
 import java.lang.reflect.Proxy;
@@ -40,7 +41,12 @@ final class JavaProxyHandler implements InvocationHandler, Runnable {
                     return interfaceName + "@csharp-" + id;
             }
         }
-        return invokeNative(id, method.getName(), args == null ? NO_ARGS : args);
+        try {
+            return invokeNative(id, method.getName(), args == null ? NO_ARGS : args);
+        } finally {
+            // Otherwise the proxy may be collected mid-call and its Cleaner free the id the call is using.
+            Reference.reachabilityFence(proxy);
+        }
     }
 
     /** Cleaner action: the proxy is gone, so the C# side may let its object go. */

@@ -22,11 +22,12 @@ internal sealed class JniClassInfo(nint globalClass, string name)
         }
     }
 
-    public void AddMethods(string method, int count, bool isStatic, JniMethod[] found)
+    /// <summary>Keeps <paramref name="found"/> unless another thread got there first; returns the methods kept.</summary>
+    public JniMethod[] AddMethods(string method, int count, bool isStatic, JniMethod[] found)
     {
         lock (gate)
         {
-            methods.TryAdd((method, count, isStatic), found);
+            return methods.TryAdd((method, count, isStatic), found) ? found : methods[(method, count, isStatic)];
         }
     }
 

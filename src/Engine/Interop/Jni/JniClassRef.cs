@@ -1,11 +1,12 @@
 namespace Tavrin.Engine.Interop.Jni;
 
-/// <summary>A class opened for calls, held as its own global reference.</summary>
-internal sealed class JniClassRef : JavaClass
+/// <summary>A class opened for calls, held as its own global reference (released safely while other threads call it).</summary>
+internal sealed class JniClassRef : JavaClass, IJniRef
 {
     private readonly JniJavaBackend backend;
     private readonly JniClassInfo info;
-    private nint handle;
+    private readonly nint handle;
+    private JniRefGuard guard;
     private JniClassInfo? objectInfo;
 
     public JniClassRef(JniJavaBackend backend, nint globalHandle, JniClassInfo info)
@@ -16,28 +17,76 @@ internal sealed class JniClassRef : JavaClass
         handle = globalHandle;
     }
 
-    public override bool IsReleased => Volatile.Read(ref handle) == 0;
+    public override bool IsReleased => guard.IsReleased;
 
-    public nint Handle => Volatile.Read(ref handle);
+    public nint Enter() => guard.TryEnter() ? handle : throw new ObjectDisposedException(nameof(JavaClass));
 
-    private protected override JavaValue InvokeStaticCore(string method, ReadOnlySpan<JavaValue> args) =>
-        backend.Call(Handle, info, isStatic: true, method, args);
+    public void Exit()
+    {
+        if (guard.Exit())
+        {
+            backend.DeleteGlobal(handle);
+        }
+    }
+
+    private protected override JavaValue InvokeStaticCore(string method, ReadOnlySpan<JavaValue> args)
+    {
+        Enter();
+        try
+        {
+            return backend.Call(handle, info, isStatic: true, method, args);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     // Instance calls on a class object are calls on java.lang.Class (getName, ...).
-    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args) =>
-        backend.Call(Handle, objectInfo ??= backend.ClassInfoOfObject(Handle), isStatic: false, method, args);
+    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args)
+    {
+        Enter();
+        try
+        {
+            return backend.Call(handle, objectInfo ??= backend.ClassInfoOfObject(handle), isStatic: false, method, args);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
-    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted) =>
-        backend.ReadField(Handle, objectInfo ??= backend.ClassInfoOfObject(Handle), field, wanted);
+    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted)
+    {
+        Enter();
+        try
+        {
+            return backend.ReadField(handle, objectInfo ??= backend.ClassInfoOfObject(handle), field, wanted);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
-    private protected override JavaObject NewGlobalRefCore() => backend.NewGlobal(Handle);
+    private protected override JavaObject NewGlobalRefCore()
+    {
+        Enter();
+        try
+        {
+            return backend.NewGlobal(handle);
+        }
+        finally
+        {
+            Exit();
+        }
+    }
 
     private protected override void ReleaseCore()
     {
-        nint released = Interlocked.Exchange(ref handle, 0);
-        if (released != 0)
+        if (guard.Release())
         {
-            backend.DeleteGlobal(released);
+            backend.DeleteGlobal(handle);
         }
     }
 }

@@ -92,7 +92,8 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
 
     /// <summary>
     /// Starts the process's JVM, or returns the one already started: a process has at most one, and the
-    /// options of the first start hold for its whole life.
+    /// options of the first start hold for its whole life. A JVM library that is missing or cannot be
+    /// loaded is a <see cref="JavaException"/> like any other failure to start.
     /// </summary>
     public static JniJavaBackend Start(JniOptions options)
     {
@@ -106,8 +107,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
 
             string library = JvmLocator.Find(options.JavaHome)
                 ?? throw new JavaException("java.lang.UnsatisfiedLinkError", "no JVM library found: set JAVA_HOME or put java on PATH");
-            nint lib = NativeLibrary.Load(library);
-            var getCreated = (delegate* unmanaged<nint*, int, int*, int>)NativeLibrary.GetExport(lib, "JNI_GetCreatedJavaVMs");
+            var getCreated = (delegate* unmanaged<nint*, int, int*, int>)Export(library, "JNI_GetCreatedJavaVMs", out nint lib);
             nint vm = 0;
             int count = 0;
             int rc = getCreated(&vm, 1, &count);
@@ -258,6 +258,19 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         }
     }
 
+    private static nint Export(string library, string name, out nint lib)
+    {
+        try
+        {
+            lib = NativeLibrary.Load(library);
+            return NativeLibrary.GetExport(lib, name);
+        }
+        catch (Exception error) when (error is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            throw new JavaException("java.lang.UnsatisfiedLinkError", $"the JVM library {library} cannot be loaded: {error.Message}", error);
+        }
+    }
+
     private static nint Create(nint lib, JniOptions options)
     {
         var create = (delegate* unmanaged<nint*, nint*, JavaVmInitArgs*, int>)NativeLibrary.GetExport(lib, "JNI_CreateJavaVM");
@@ -385,13 +398,21 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         ThrowIfPending(env);
         string name = env.ReadString(nameRef);
         env.DeleteLocalRef(nameRef);
-        var info = new JniClassInfo(env.NewGlobalRef(localClass), name);
         lock (classesGate)
         {
-            classes.Add(info);
-        }
+            // Checked again: another thread may have added the class while its name was read.
+            foreach (JniClassInfo known in classes)
+            {
+                if (env.IsSameObject(known.Class, localClass))
+                {
+                    return known;
+                }
+            }
 
-        return info;
+            var info = new JniClassInfo(env.NewGlobalRef(localClass), name);
+            classes.Add(info);
+            return info;
+        }
     }
 
     private nint DefineHandler(JniEnv env)
@@ -425,8 +446,16 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     {
         if (!info.TryGetMethods(method, args.Length, isStatic, out JniMethod[] candidates))
         {
-            candidates = Reflect(env, info, method, args.Length, isStatic);
-            info.AddMethods(method, args.Length, isStatic, candidates);
+            JniMethod[] reflected = Reflect(env, info, method, args.Length, isStatic);
+            candidates = info.AddMethods(method, args.Length, isStatic, reflected);
+            if (candidates != reflected)
+            {
+                // Another thread cached the same lookup first.
+                foreach (JniMethod lost in reflected)
+                {
+                    DeleteTypes(env, lost);
+                }
+            }
         }
 
         JniMethod? best = null;
@@ -481,6 +510,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 }
 
                 bool methodIsStatic = (env.CallIntMethodA(m, methodGetModifiers, null) & StaticModifier) != 0;
+                ThrowIfPending(env);
                 nint types = env.CallObjectMethodA(m, methodGetParameterTypes, null);
                 ThrowIfPending(env);
                 if (methodIsStatic != isStatic || env.GetArrayLength(types) != count)
@@ -500,6 +530,10 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 if (candidate.IsCallable)
                 {
                     found.Add(candidate);
+                }
+                else
+                {
+                    DeleteTypes(env, candidate);
                 }
             }
             finally
@@ -545,7 +579,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 JavaValueKind.Long => p.Kind == JniKind.Long || p.AcceptsLong,
                 JavaValueKind.Bool => p.Kind == JniKind.Bool || p.AcceptsBoolean,
                 JavaValueKind.String => p.AcceptsString,
-                JavaValueKind.Object => p.Kind == JniKind.Ref && env.IsInstanceOf(HandleOf(args[i].AsObject()!), p.Class),
+                JavaValueKind.Object => p.Kind == JniKind.Ref && IsInstanceOf(env, args[i].AsObject()!, p.Class),
                 JavaValueKind.Proxy => p.Kind == JniKind.Ref && env.IsAssignableFrom(Interface(env, args[i].AsProxy()!.JavaInterface), p.Class),
                 _ => false,
             };
@@ -626,7 +660,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 result = env.CallStaticObjectMethodA(booleanClass, booleanValueOf, &arg);
                 break;
             case JavaValueKind.Object:
-                return env.NewLocalRef(HandleOf(value.AsObject()!));
+                return NewLocalRef(env, value.AsObject()!);
             default:
                 return NewJavaProxy(env, value.AsProxy()!);
         }
@@ -766,7 +800,9 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
             ThrowIfPending(env);
             nint type = env.CallObjectMethodA(reflected, fieldGetType, null);
             ThrowIfPending(env);
-            if (TypeOf(env, type).Kind != JniKind.Ref)
+            JniType fieldType = TypeOf(env, type);
+            DeleteType(env, fieldType);
+            if (fieldType.Kind != JniKind.Ref)
             {
                 throw new InvalidCastException($"field {info.Name}.{field} holds a primitive; read it as int, long or bool");
             }
@@ -786,7 +822,31 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         }
 
         cls = GlobalClass(env, dottedName.Replace('.', '/'));
-        return interfaces.GetOrAdd(dottedName, cls);
+        nint kept = interfaces.GetOrAdd(dottedName, cls);
+        if (kept != cls)
+        {
+            env.DeleteGlobalRef(cls);
+        }
+
+        return kept;
+    }
+
+    private static void DeleteTypes(JniEnv env, JniMethod method)
+    {
+        foreach (JniType parameter in method.Parameters)
+        {
+            DeleteType(env, parameter);
+        }
+
+        DeleteType(env, method.Return);
+    }
+
+    private static void DeleteType(JniEnv env, JniType type)
+    {
+        if (type.Class != 0)
+        {
+            env.DeleteGlobalRef(type.Class);
+        }
     }
 
     private nint NewJavaProxy(JniEnv env, JavaProxy proxy)
@@ -807,13 +867,37 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         return result;
     }
 
-    private static nint HandleOf(JavaObject obj) => obj switch
+    private static IJniRef RefOf(JavaObject obj) => obj as IJniRef
+        ?? throw (obj.IsReleased ? new ObjectDisposedException(nameof(JavaObject)) : new ArgumentException("this Java object belongs to another backend"));
+
+    private static bool IsInstanceOf(JniEnv env, JavaObject obj, nint cls)
     {
-        JniObject o when !o.IsReleased => o.Handle,
-        JniClassRef c when !c.IsReleased => c.Handle,
-        { IsReleased: true } => throw new ObjectDisposedException(nameof(JavaObject)),
-        _ => throw new ArgumentException("this Java object belongs to another backend"),
-    };
+        IJniRef reference = RefOf(obj);
+        nint handle = reference.Enter();
+        try
+        {
+            return env.IsInstanceOf(handle, cls);
+        }
+        finally
+        {
+            reference.Exit();
+        }
+    }
+
+    // A local reference of its own keeps the argument alive for the call even if its owner disposes it meanwhile.
+    private static nint NewLocalRef(JniEnv env, JavaObject obj)
+    {
+        IJniRef reference = RefOf(obj);
+        nint handle = reference.Enter();
+        try
+        {
+            return env.NewLocalRef(handle);
+        }
+        finally
+        {
+            reference.Exit();
+        }
+    }
 
     private static string Describe(ReadOnlySpan<JavaValue> args)
     {

@@ -4,7 +4,7 @@ namespace Tavrin.Engine.Interop.Jni;
 /// A JVM object reference. Global references are released on Dispose (safe while other threads call
 /// through them); a callback argument holds a local reference that dies when the callback returns.
 /// </summary>
-internal sealed class JniObject : JavaObject
+internal sealed class JniObject : JavaObject, IJniRef
 {
     private readonly JniJavaBackend backend;
     private readonly bool isGlobal;
@@ -20,9 +20,6 @@ internal sealed class JniObject : JavaObject
     }
 
     public override bool IsReleased => guard.IsReleased;
-
-    /// <summary>The raw reference, for passing as an argument while the caller holds the object.</summary>
-    public nint Handle => guard.IsReleased ? throw new ObjectDisposedException(nameof(JavaObject)) : handle;
 
     public override string ToString() => IsReleased ? "released Java object" : "Java object";
 
@@ -76,15 +73,9 @@ internal sealed class JniObject : JavaObject
         }
     }
 
-    private void Enter()
-    {
-        if (!guard.TryEnter())
-        {
-            throw new ObjectDisposedException(nameof(JavaObject));
-        }
-    }
+    public nint Enter() => guard.TryEnter() ? handle : throw new ObjectDisposedException(nameof(JavaObject));
 
-    private void Exit()
+    public void Exit()
     {
         if (guard.Exit() && isGlobal)
         {

@@ -1,10 +1,9 @@
 package io.tavrin.sorn.renderer.unity.internal;
 
-import java.io.BufferedReader;
 import java.io.FileDescriptor;
 import java.io.FileOutputStream;
 import java.io.IOException;
-import java.io.InputStreamReader;
+import java.io.InputStream;
 import java.io.PrintStream;
 import java.nio.charset.StandardCharsets;
 import java.util.ArrayList;
@@ -165,14 +164,18 @@ public final class UnityEngineProxy {
     }
 
     private static void deliverInput() {
-        try (BufferedReader in = new BufferedReader(new InputStreamReader(System.in, StandardCharsets.UTF_8))) {
-            String line;
-            while ((line = in.readLine()) != null) {
+        try (InputStream stdin = System.in) {
+            InputLines in = new InputLines(stdin);
+            while (true) {
                 UnityMessage message;
                 try {
+                    String line = in.next();
+                    if (line == null) {
+                        break;
+                    }
                     message = HostLines.parse(line);
                 } catch (IllegalArgumentException e) {
-                    System.err.println("host: skipped input line that cannot be decoded: " + e.getMessage());
+                    System.err.println("host: skipped an input line that cannot be decoded: " + e.getMessage());
                     continue;
                 }
                 UnityEngineProxy proxy = awaitLoadFinish();
