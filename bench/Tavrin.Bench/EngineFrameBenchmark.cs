@@ -20,6 +20,7 @@ public class EngineFrameBenchmark
         ConsoleLog.Output = null;
         EngineLoop.ResetForTests();
         Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tavrin-bench");
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-bench", "data");
         new SceneObject("GameLaunch").AddComponent<GameLaunch>();
         for (var i = 0; i < 1_000; i++)
         {

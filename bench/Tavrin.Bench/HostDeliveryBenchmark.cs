@@ -39,6 +39,7 @@ public class HostDeliveryBenchmark
         EngineLoop.ResetForTests();
         FramePump.ResetForTests();
         Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tavrin-bench");
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-bench", "data");
         if (Host == HostKind.Jvm)
         {
             JavaVm.Use(JniJavaBackend.Start(new JniOptions { ClassPath = [Path.Combine(AppContext.BaseDirectory, "host-java")] }));

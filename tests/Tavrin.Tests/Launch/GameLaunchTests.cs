@@ -11,6 +11,7 @@ public class GameLaunchTests : EngineTest
     public GameLaunchTests()
     {
         Application.TemporaryCachePath = _cache;
+        Application.PersistentDataPath = Path.Combine(_cache, "data");
         Application.Version = "1.2.0";
         TavrinGame.OnUpdateEvent = null;
         TavrinGame.OnFixedUpdateEvent = null;
@@ -63,6 +64,9 @@ public class GameLaunchTests : EngineTest
         Assert.Null(TavrinGame.Root);
         Assert.Null(TavrinGame.CoroutineDrive);
         Assert.False(TavrinGame.FileLogOpen);
+        // The file log closes last, so it holds what the earlier teardown steps logged.
+        var logFile = Assert.Single(Directory.GetFiles(Path.Combine(_cache, "UnityDebug")));
+        Assert.EndsWith("[INF] TavrinGame ResMgr Clear", File.ReadAllLines(logFile).Last(l => l.Contains("] ", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.True(routine.IsDone);
         Assert.Equal([game], TavrinGame.OnUpdateEvent!.GetInvocationList());
 
