@@ -43,44 +43,13 @@ internal sealed class JniClassRef : JavaClass, IJniRef
     }
 
     // Instance calls on a class object are calls on java.lang.Class (getName, ...).
-    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args)
-    {
-        Enter();
-        try
-        {
-            return backend.Call(handle, objectInfo ??= backend.ClassInfoOfObject(handle), isStatic: false, method, args);
-        }
-        finally
-        {
-            Exit();
-        }
-    }
+    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args) =>
+        JniInstanceCalls.Call(backend, this, ref objectInfo, method, args);
 
-    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted)
-    {
-        Enter();
-        try
-        {
-            return backend.ReadField(handle, objectInfo ??= backend.ClassInfoOfObject(handle), field, wanted);
-        }
-        finally
-        {
-            Exit();
-        }
-    }
+    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted) =>
+        JniInstanceCalls.ReadField(backend, this, ref objectInfo, field, wanted);
 
-    private protected override JavaObject NewGlobalRefCore()
-    {
-        Enter();
-        try
-        {
-            return backend.NewGlobal(handle);
-        }
-        finally
-        {
-            Exit();
-        }
-    }
+    private protected override JavaObject NewGlobalRefCore() => JniInstanceCalls.NewGlobal(backend, this);
 
     private protected override void ReleaseCore()
     {

@@ -26,44 +26,13 @@ internal sealed class JniObject : JavaObject, IJniRef
     /// <summary>Ends a callback argument's life when its callback returns.</summary>
     public void Invalidate() => guard.Release();
 
-    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args)
-    {
-        Enter();
-        try
-        {
-            return backend.Call(handle, classInfo ??= backend.ClassInfoOfObject(handle), isStatic: false, method, args);
-        }
-        finally
-        {
-            Exit();
-        }
-    }
+    private protected override JavaValue InvokeCore(string method, ReadOnlySpan<JavaValue> args) =>
+        JniInstanceCalls.Call(backend, this, ref classInfo, method, args);
 
-    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted)
-    {
-        Enter();
-        try
-        {
-            return backend.ReadField(handle, classInfo ??= backend.ClassInfoOfObject(handle), field, wanted);
-        }
-        finally
-        {
-            Exit();
-        }
-    }
+    private protected override JavaValue ReadFieldCore(string field, JavaValueKind wanted) =>
+        JniInstanceCalls.ReadField(backend, this, ref classInfo, field, wanted);
 
-    private protected override JavaObject NewGlobalRefCore()
-    {
-        Enter();
-        try
-        {
-            return backend.NewGlobal(handle);
-        }
-        finally
-        {
-            Exit();
-        }
-    }
+    private protected override JavaObject NewGlobalRefCore() => JniInstanceCalls.NewGlobal(backend, this);
 
     private protected override void ReleaseCore()
     {
