@@ -36,8 +36,7 @@ public class HostDeliveryBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
-        FramePump.ResetForTests();
+        BenchReset.All();
         Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tavrin-bench");
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-bench", "data");
         if (Host == HostKind.Jvm)

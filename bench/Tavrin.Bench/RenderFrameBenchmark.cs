@@ -47,7 +47,7 @@ public unsafe class RenderFrameBenchmark
         gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
         device = GLDevice.Create(gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Screen.SetSize(640, 360);
         pipeline = RenderPipeline.Install(device);
 
@@ -118,7 +118,7 @@ public unsafe class RenderFrameBenchmark
     public void Cleanup()
     {
         pipeline.Dispose();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         device.Dispose();
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);

@@ -31,7 +31,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using (window)
         {
-            EngineLoop.Initialize();
+            TavrinStartup.Start();
             using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
             PlayerHost host;

@@ -14,8 +14,6 @@ public abstract class RenderTest : EngineTest
         Gl = gl;
         Graphics.SetDevice(gl.Device);
         gl.Device.DrainErrors();
-        ShaderGlobals.Reset();
-        RenderSettings.Reset();
         Screen.SetSize(128, 96);
         Pipeline = RenderPipeline.Install(gl.Device, Configurations());
     }

@@ -7,7 +7,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// <summary>
 /// Puts the rendering assets into packages and scene files: the loaders of shaders, materials, meshes,
 /// textures and renderer configurations, and built-in meshes and shaders by name for stored fields.
-/// Installing a pipeline registers them; registering again changes nothing.
+/// The rendering subsystem registers them at engine start-up, device or not; registering again changes nothing.
 /// </summary>
 public static class RenderAssetLoaders
 {

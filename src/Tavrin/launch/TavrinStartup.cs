@@ -1,0 +1,51 @@
+using Tavrin.Engine;
+
+namespace Tavrin;
+
+/// <summary>
+/// Starts the engine with every subsystem the module's scenes use: the engine's own (see
+/// <see cref="EngineStartup"/>) and the module's. The player, tests and benchmarks start through here. Main thread.
+/// </summary>
+public static class TavrinStartup
+{
+    // The module's subsystems, one line each, registered after the engine's.
+    private static readonly IEngineSubsystem[] Subsystems = [];
+
+    public static void Start()
+    {
+        EngineStartup.Start();
+        foreach (var subsystem in Subsystems)
+        {
+            subsystem.Register();
+        }
+    }
+
+    /// <summary>
+    /// Returns every static of the module to its start-up state: the hub's services, callback lists, file log,
+    /// bridge, pools and pump go. Run before the engine's reset (<c>EngineStartup.ResetForTests</c>), then
+    /// <see cref="Start"/> again. For tests and benchmarks.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        TavrinGame.message?.Clear();
+        TavrinGame.message = null;
+        AndroidMgr.instance.Clear();
+        TavrinGame.EnableLog(false);
+        TavrinGame.resMgr = null;
+        TavrinGame.scriptHotUpdate = null;
+        TavrinGame.Root = null;
+        TavrinGame.CoroutineDrive = null;
+        TavrinGame.OnUpdateEvent = null;
+        TavrinGame.OnFixedUpdateEvent = null;
+        TavrinGame.OnLateUpdateEvent = null;
+        TavrinGame.OnApplicationPauseEvent = null;
+        TavrinGame.OnApplicationFocusEvent = null;
+        PoolCreator.m_ClassPoolDic.Clear();
+        FramePump.ResetForTests();
+        Rivlet.HasLoadedDll = false;
+        foreach (var subsystem in Subsystems)
+        {
+            subsystem.Reset();
+        }
+    }
+}
