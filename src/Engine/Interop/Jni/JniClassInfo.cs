@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Tavrin.Engine.Interop.Jni;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Tavrin.Engine.Interop.Jni;
 internal sealed class JniClassInfo(nint globalClass, string name)
 {
     private readonly Dictionary<(string Name, int Count, bool Static), JniMethod[]> methods = [];
-    private readonly Dictionary<(string Name, JavaValueKind Kind), nint> fields = [];
+    // Read on every field access from any thread: lock-free once an id is known.
+    private readonly ConcurrentDictionary<(string Name, JavaValueKind Kind), nint> fields = new();
     private readonly Lock gate = new();
 
     public nint Class { get; } = globalClass;
@@ -31,19 +34,7 @@ internal sealed class JniClassInfo(nint globalClass, string name)
         }
     }
 
-    public bool TryGetField(string field, JavaValueKind kind, out nint id)
-    {
-        lock (gate)
-        {
-            return fields.TryGetValue((field, kind), out id);
-        }
-    }
+    public bool TryGetField(string field, JavaValueKind kind, out nint id) => fields.TryGetValue((field, kind), out id);
 
-    public void AddField(string field, JavaValueKind kind, nint id)
-    {
-        lock (gate)
-        {
-            fields.TryAdd((field, kind), id);
-        }
-    }
+    public void AddField(string field, JavaValueKind kind, nint id) => fields.TryAdd((field, kind), id);
 }
