@@ -14,7 +14,6 @@ internal sealed class NativeMessageDelivery : IEnumerator
     private const int PoolLimit = 4096;
 
     private static readonly ConcurrentQueue<NativeMessageDelivery> Pool = new();
-    private static int pooled;
 
     private Message? hub;
     private string? key;
@@ -25,11 +24,7 @@ internal sealed class NativeMessageDelivery : IEnumerator
 
     public static NativeMessageDelivery Rent(Message hub, string key, string? body)
     {
-        if (Pool.TryDequeue(out var delivery))
-        {
-            Interlocked.Decrement(ref pooled);
-        }
-        else
+        if (!Pool.TryDequeue(out var delivery))
         {
             delivery = new NativeMessageDelivery();
         }
@@ -66,13 +61,10 @@ internal sealed class NativeMessageDelivery : IEnumerator
         hub = null;
         key = null;
         body = null;
-        if (Interlocked.Increment(ref pooled) <= PoolLimit)
+        // Only the main thread returns, so the count needs no shared counter that every sender would write.
+        if (Pool.Count < PoolLimit)
         {
             Pool.Enqueue(this);
-        }
-        else
-        {
-            Interlocked.Decrement(ref pooled);
         }
     }
 }

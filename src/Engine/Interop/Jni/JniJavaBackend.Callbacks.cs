@@ -15,6 +15,9 @@ public sealed unsafe partial class JniJavaBackend
     private const int MaxCachedNames = 256;
     private const int MaxCachedNameLength = 128;
 
+    [ThreadStatic]
+    private static List<JniObject>? spareScoped;
+
     private readonly ConcurrentDictionary<string, string> methodNames = new(StringComparer.Ordinal);
 
     /// <summary>Number of C# proxies that Java objects still stand for.</summary>
@@ -61,7 +64,9 @@ public sealed unsafe partial class JniJavaBackend
             Span<JavaValue> values = count <= CallbackArgs.Length ? ((Span<JavaValue>)inline)[..count] : new JavaValue[count];
             if (count > 0)
             {
-                scoped = new List<JniObject>(count);
+                // The thread's spare list, taken so that a nested callback on this thread makes its own.
+                scoped = spareScoped ?? new List<JniObject>(count);
+                spareScoped = null;
             }
 
             for (int i = 0; i < count; i++)
@@ -85,6 +90,9 @@ public sealed unsafe partial class JniJavaBackend
                 {
                     borrowed.Invalidate();
                 }
+
+                scoped.Clear();
+                spareScoped = scoped;
             }
         }
     }
