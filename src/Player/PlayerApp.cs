@@ -14,6 +14,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
     public int Run()
     {
+        TavrinStartup.WarmUpInBackground();
         ConfigureApplication();
         GameWindow window;
         try

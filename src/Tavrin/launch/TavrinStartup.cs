@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Json;
 
 namespace Tavrin;
 
@@ -18,6 +19,27 @@ public static class TavrinStartup
         {
             subsystem.Register();
         }
+    }
+
+    /// <summary>
+    /// Starts warming up, on a background thread, the libraries that the first frames use once each (the
+    /// file log's logger, the JSON mapper, hashing, assembly images), so that the main thread finds them
+    /// ready. Call first thing at start-up; it touches no state of the engine or the module. Any thread.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        var thread = new Thread(static () =>
+        {
+            // The logger first: the first frame writes the file log.
+            EngineWarmUp.Try(TavrinLog.WarmUp);
+            EngineWarmUp.Try(static () => JsonMapper.ToObject<ResMgr.LoadSceneData>("{\"sceneInfo\":{\"scenePath\":\"p\"}}"));
+            EngineWarmUp.Run();
+        })
+        {
+            IsBackground = true,
+            Name = "Tavrin warm-up",
+        };
+        thread.Start();
     }
 
     /// <summary>

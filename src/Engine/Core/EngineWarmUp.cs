@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Tavrin.Engine.Assets;
+using Tavrin.Engine.HotUpdate;
+using Tavrin.Engine.Json;
+using Tavrin.Engine.Scenes;
+
+namespace Tavrin.Engine;
+
+/// <summary>
+/// Loads and initialises, off the main thread, the libraries the first frames reach for once each (the JSON
+/// mapper, SHA-256, the assembly-image reader, stack traces), so the main thread finds them ready while it
+/// opens the window. Touches no engine state; any thread.
+/// </summary>
+public static class EngineWarmUp
+{
+    public static void Run()
+    {
+        Try(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        Try(static () => JsonMapper.ToObject<PackageManifest>("""{"format":1,"entries":[{"location":"a"}]}"""));
+        Try(static () => JsonMapper.ToObject<SceneFile>("""{"objects":[{"name":"o","components":[{"type":"t","fields":{"f":1}}]}]}"""));
+        Try(static () => new StackTrace(0, fNeedFileInfo: false).ToString());
+        Try(static () => AssemblyImage.TryRead(File.ReadAllBytes(typeof(EngineWarmUp).Assembly.Location), out _, out _));
+        Try(static () => HotUpdateRuntime.IsSupplemented(string.Empty));
+    }
+
+    /// <summary>Runs <paramref name="step"/> and forgets any failure: the real use reports it where it matters.</summary>
+    public static void Try(Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        try
+        {
+            step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException or System.Text.Json.JsonException)
+        {
+            // Nothing was warmed; the first real use pays instead.
+        }
+    }
+}
