@@ -193,4 +193,23 @@ public class TavrinAddressableTests : HubTest
             Assert.Equal(1f, progress[^1]);
         }
     }
+
+    [Fact]
+    public void A_scene_load_started_in_an_update_reports_progress_once_per_frame()
+    {
+        var progress = new List<(int Frame, float Value)>();
+        Action<float>? start = null;
+        start = _ =>
+        {
+            TavrinGame.OnUpdateEvent -= start;
+            _service.LoadScene("one.scene", p => progress.Add((Time.FrameCount, p)), 0);
+        };
+        TavrinGame.OnUpdateEvent += start;
+        RunFrames(1);
+        var first = Time.FrameCount;
+        RunUntil(() => _service.coroutine is null);
+
+        Assert.Equal(Enumerable.Range(first, progress.Count), progress.Select(p => p.Frame));
+        Assert.Equal(1f, progress[^1].Value);
+    }
 }
