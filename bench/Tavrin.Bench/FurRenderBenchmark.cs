@@ -14,6 +14,7 @@ namespace Tavrin.Bench;
 /// blend and depth states, camera target and final copy to the window. Each draw is one object (no instancing).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public unsafe class FurRenderBenchmark
 {
     private const int Width = 1280;

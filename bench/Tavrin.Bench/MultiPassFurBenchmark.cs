@@ -12,6 +12,7 @@ namespace Tavrin.Bench;
 /// against priming disabled.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class MultiPassFurBenchmark
 {
     private OffscreenGL host = null!;

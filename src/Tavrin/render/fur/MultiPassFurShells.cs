@@ -5,8 +5,6 @@ using Tavrin.Engine.Rendering;
 /// loop, and the reading of what the renderer has queued so far.</summary>
 internal static class MultiPassFurShells
 {
-    public const string DecalFeatureName = "DecalRendererFeature";
-
     public static readonly string[] PassNames =
         ["UniversalForwardFur", "DepthOnlyFur", "DepthNormalsFur", "ShadowCasterFur", "UniversalGBufferFur"];
 
@@ -59,7 +57,7 @@ internal static class MultiPassFurShells
         for (var i = 0; i < features.Count; i++)
         {
             var f = features[i];
-            if (f.IsActive && string.Equals(f.Name, DecalFeatureName, StringComparison.Ordinal))
+            if (f.IsActive && string.Equals(f.Name, DecalRendererFeature.FeatureName, StringComparison.Ordinal))
             {
                 return true;
             }
