@@ -7,9 +7,10 @@ namespace Tavrin.Engine.Physics;
 /// <summary>
 /// A collider's entry in Jitter2's dynamic tree: its world pose and shape as of the last sync, and its
 /// bounding box. Re-read from the transform once per fixed step (and before a ray cast); the tree is
-/// told only when something changed, so resting colliders cost one matrix comparison. Main thread.
+/// told only when something changed (the box is computed here, so the tree only reads it), and resting
+/// colliders cost one matrix comparison. Main thread.
 /// </summary>
-internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, IRayCastable
+internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 {
     private static int _lastId;
 
@@ -39,6 +40,12 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
 
     /// <summary>Whether the proxy is in the tree: registered, with a finite pose and size.</summary>
     public bool InTree { get; set; }
+
+    /// <summary>Whether the tree watches it for movement: it moved at its last sync.</summary>
+    public bool Active { get; set; }
+
+    /// <summary>The physics step in which the pose or shape last changed.</summary>
+    public long ChangedAt { get; set; }
 
     /// <summary>Trigger pairs of this collider that have entered and not yet exited.</summary>
     public int OpenPairs { get; set; }
@@ -101,11 +108,11 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
             Velocity = JVector.Zero;
         }
 
-        UpdateWorldBoundingBox(0f);
+        UpdateBoundingBox();
         return true;
     }
 
-    public void UpdateWorldBoundingBox(float dt)
+    private void UpdateBoundingBox()
     {
         if (!IsFinite)
         {

@@ -22,6 +22,8 @@ public static class PhysicsWorld
     private static readonly FixedStep Hook = new();
     private static readonly DynamicTree.RayCastFilterPre RayFilter = AcceptsRay;
     private static int _rayLayerMask;
+    private static long _stepNumber;
+    private static bool _stepping;
     private static bool _rayHitsTriggers;
 
     /// <summary>Colliders taking part now (active and enabled).</summary>
@@ -103,8 +105,17 @@ public static class PhysicsWorld
     /// <summary>One fixed step: colliders follow their transforms, then enter, stay and exit go out.</summary>
     internal static void Step(float deltaTime)
     {
-        SyncAll(deltaTime);
-        Triggers.Step(Tree, Proxies);
+        _stepNumber++;
+        _stepping = true;
+        try
+        {
+            SyncAll(deltaTime);
+            Triggers.Step(Tree, Proxies, _stepNumber);
+        }
+        finally
+        {
+            _stepping = false;
+        }
     }
 
     /// <summary>Puts the collider in the world or takes it out, as its enabled and active state says.</summary>
@@ -165,38 +176,64 @@ public static class PhysicsWorld
         proxy.ListIndex = Proxies.Count;
         Proxies.Add(proxy);
         proxy.Invalidate();
-        Sync(proxy, 0f);
+        if (Sync(proxy, 0f))
+        {
+            Tree.Update(multiThread: false, 0f);
+        }
     }
 
     private static void SyncAll(float deltaTime)
     {
         var proxies = Proxies;
+        var moving = false;
         for (var i = 0; i < proxies.Count; i++)
         {
-            Sync(proxies[i], deltaTime);
+            moving |= Sync(proxies[i], deltaTime);
+        }
+
+        // Only colliders that moved are active in the tree; it re-inserts those that left their margin.
+        if (moving)
+        {
+            Tree.Update(multiThread: false, deltaTime);
         }
     }
 
-    private static void Sync(ColliderProxy proxy, float deltaTime)
+    /// <summary>Brings one proxy up to date; true when it is active in the tree and needs the tree's update.</summary>
+    private static bool Sync(ColliderProxy proxy, float deltaTime)
     {
         if (!proxy.Sync(deltaTime))
         {
-            return;
+            if (proxy.Active)
+            {
+                Tree.DeactivateProxy(proxy);
+                proxy.Active = false;
+            }
+
+            return false;
         }
 
+        // A change seen between steps (by a ray cast) belongs to the coming step.
+        proxy.ChangedAt = _stepping ? _stepNumber : _stepNumber + 1;
         if (!proxy.IsFinite)
         {
             LeaveTree(proxy);
+            return false;
         }
-        else if (proxy.InTree)
-        {
-            Tree.Update(proxy, deltaTime);
-        }
-        else
+
+        if (!proxy.InTree)
         {
             Tree.AddProxy(proxy, active: false);
             proxy.InTree = true;
+            return false;
         }
+
+        if (!proxy.Active)
+        {
+            Tree.ActivateProxy(proxy);
+            proxy.Active = true;
+        }
+
+        return true;
     }
 
     private static void LeaveTree(ColliderProxy proxy)
@@ -205,6 +242,7 @@ public static class PhysicsWorld
         {
             Tree.RemoveProxy(proxy);
             proxy.InTree = false;
+            proxy.Active = false;
         }
     }
 

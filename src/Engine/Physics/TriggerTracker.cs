@@ -19,12 +19,14 @@ internal sealed class TriggerTracker
     private readonly List<ulong> _closing = new(64);
     private readonly List<TriggerPair> _exits = new(64);
     private bool _deliveringExits;
+    private long _stepNumber;
 
     /// <summary>Open pairs, for tests.</summary>
     internal int OpenCount => _open.Count;
 
-    public void Step(DynamicTree tree, List<ColliderProxy> proxies)
+    public void Step(DynamicTree tree, List<ColliderProxy> proxies, long stepNumber)
     {
+        _stepNumber = stepNumber;
         _found.Clear();
         var count = proxies.Count;
         for (var i = 0; i < count; i++)
@@ -154,9 +156,12 @@ internal sealed class TriggerTracker
             return;
         }
 
-        if (query.Overlaps(other))
+        // An open pair was found last step; if neither moved or changed size since, it still overlaps.
+        var key = TriggerPair.KeyOf(query, other);
+        var unchanged = query.ChangedAt != _stepNumber && other.ChangedAt != _stepNumber && _open.ContainsKey(key);
+        if (unchanged || query.Overlaps(other))
         {
-            _found.TryAdd(TriggerPair.KeyOf(query, other), TriggerPair.Of(query, other));
+            _found.TryAdd(key, TriggerPair.Of(query, other));
         }
     }
 

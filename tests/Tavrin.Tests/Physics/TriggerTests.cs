@@ -265,6 +265,22 @@ public class TriggerTests : EngineTest
     }
 
     [Fact]
+    public void A_ball_moved_out_and_seen_by_a_ray_between_steps_still_exits_at_the_next_step()
+    {
+        Zone();
+        var ball = Ball();
+        RunFrames(2, Step);
+        Entries.Clear();
+
+        // Off the corner: the bounding boxes still overlap, the shapes no longer do.
+        ball.Transform.Position = new Vector3(0.9f, 0.9f, 0);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0.9f, 5, 0), -Vector3.UnitY, out _));
+        RunFrames(1, Step);
+
+        Assert.Equal(["zone>ball:Exit", "ball>zone:Exit"], Entries);
+    }
+
+    [Fact]
     public void Changing_the_layer_of_an_object_takes_effect_at_the_next_step()
     {
         Zone(layer: 3);
