@@ -16,7 +16,8 @@ namespace Tavrin.Tests.Fuzz;
 [Collection(Interop.JavaHostCollection.Name)]
 public sealed class HostDeliveryProperties : BridgeTest
 {
-    private static readonly string[] Keys = ["loadScene", "checkUpdate", "download", "LoadScene", "avatar", "Zoom", "setFGVideo", "a", "é", ""];
+    // "e\u0301" and "é" tie in the culture order yet are two keys.
+    private static readonly string[] Keys = ["loadScene", "checkUpdate", "download", "LoadScene", "avatar", "Zoom", "setFGVideo", "a", "é", "e\u0301", "a\u00AD", ""];
 
     private readonly RecordingHost _host = UseRecordingHost();
 
@@ -91,7 +92,7 @@ public sealed class HostDeliveryProperties : BridgeTest
         var received = new List<string>();
         var bodies = new List<string?>();
         var calls = new List<string>();
-        var pending = new SortedDictionary<string, string>(StringComparer.CurrentCulture);
+        var pending = new SortedDictionary<string, string>(PendingKeyOrder.ForCurrentCulture());
         var duplicates = 0;
         var sceneAccepted = false;
         var ready = false;
