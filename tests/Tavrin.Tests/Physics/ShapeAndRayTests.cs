@@ -123,6 +123,25 @@ public class ShapeAndRayTests : EngineTest
     }
 
     [Fact]
+    public void A_collider_follows_its_parents_placement_and_scale()
+    {
+        var parent = new SceneObject("parent");
+        var child = Box("child", Vector3.Zero, layer: 0);
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        Assert.True(PhysicsWorld.Raycast(new Vector3(0, 5, 2), -Vector3.UnitY, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 4);
+
+        // Turned a quarter round Y and doubled: the child now sits at x = 4 and is 2 high.
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 5, 2), -Vector3.UnitY, out _));
+        Assert.True(PhysicsWorld.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, out hit));
+        Assert.Same(child, hit.Collider.SceneObject);
+        Assert.Equal(4f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void A_ray_from_inside_hits_at_distance_zero_and_a_bad_ray_is_refused()
     {
         Box("box", Vector3.Zero, layer: 0);
