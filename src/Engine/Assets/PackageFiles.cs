@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -11,6 +12,9 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public static class PackageFiles
 {
+    const int StreamChunk = 1 << 16;
+    const int MaxLinkHops = 40;
+
     /// <summary>Reads and validates the manifest of the package folder <paramref name="packageDirectory"/>.</summary>
     /// <exception cref="PackageException">The manifest is missing, not JSON, or breaks a rule.</exception>
     public static PackageManifest ReadManifest(string packageDirectory, string? expectedName = null)
@@ -21,10 +25,18 @@ public static class PackageFiles
     internal static PackageContents ReadContents(string packageDirectory, string? expectedName)
     {
         var path = Path.Combine(packageDirectory, PackageManifest.FileName);
+        string root;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            root = RealPath(packageDirectory);
+            var real = RealPath(Path.Combine(root, PackageManifest.FileName));
+            if (!IsInside(root, real))
+            {
+                throw new PackageException("package manifest is a link that leads outside the package folder: " + path);
+            }
+
+            bytes = File.ReadAllBytes(real);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -50,7 +62,7 @@ public static class PackageFiles
             throw new PackageException("package manifest is empty: " + path);
         }
 
-        return new PackageContents(manifest, Resolve(manifest, packageDirectory, expectedName));
+        return new PackageContents(manifest, Resolve(manifest, root, expectedName));
     }
 
     /// <summary>Checks the rules a manifest must keep; the first broken rule is reported.</summary>
@@ -167,59 +179,195 @@ public static class PackageFiles
     }
 
     /// <summary>Reads the file of <paramref name="entry"/> and checks its size and hash.</summary>
-    /// <exception cref="PackageException">The file is missing, of another size or another hash.</exception>
+    /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
     public static byte[] ReadVerified(string packageDirectory, ManifestEntry entry)
     {
+        var (path, expected) = ResolveForRead(packageDirectory, entry);
+        return ReadVerified(entry, path, expected, keep: true)!;
+    }
+
+    /// <summary>Checks the file of <paramref name="entry"/> like <see cref="ReadVerified(string, ManifestEntry)"/> without keeping its bytes.</summary>
+    /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
+    public static void CheckFile(string packageDirectory, ManifestEntry entry)
+    {
+        var (path, expected) = ResolveForRead(packageDirectory, entry);
+        ReadVerified(entry, path, expected, keep: false);
+    }
+
+    /// <summary>Reads and checks the file of an entry resolved when its manifest was read.</summary>
+    /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
+    internal static byte[] ReadVerified(ResolvedEntry entry) => ReadVerified(entry.Entry, entry.FullPath, entry.Sha256, keep: true)!;
+
+    static (string Path, byte[] Expected) ResolveForRead(string packageDirectory, ManifestEntry entry)
+    {
         ArgumentNullException.ThrowIfNull(entry);
-        if (!TryResolve(packageDirectory, entry.file, out var path, out var error))
+        string root;
+        try
+        {
+            root = RealPath(packageDirectory);
+        }
+        catch (IOException e)
+        {
+            throw Damaged("asset '" + entry.location + "': package folder cannot be read: " + e.Message, e);
+        }
+
+        if (!TryResolve(root, entry.file, out var path, out var error))
         {
             throw new PackageException("asset '" + entry.location + "': " + error);
         }
 
         // An unreadable digest matches no file, so it is reported as a mismatch.
-        Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
-        var parsed = TryParseSha256(entry.sha256, expected);
-        return ReadVerified(entry, path, parsed ? expected : []);
+        var expected = new byte[SHA256.HashSizeInBytes];
+        return (path, TryParseSha256(entry.sha256, expected) ? expected : []);
     }
 
-    /// <summary>Reads and checks the file of an entry resolved when its manifest was read.</summary>
-    /// <exception cref="PackageException">The file is missing, of another size or another hash.</exception>
-    internal static byte[] ReadVerified(ResolvedEntry entry) => ReadVerified(entry.Entry, entry.FullPath, entry.Sha256);
-
-    static byte[] ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected)
+    // The size is checked before anything is read and the hash is taken while streaming, so a file far
+    // larger than its entry costs no more memory than the entry says.
+    static byte[]? ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected, bool keep)
     {
-        byte[] bytes;
+        var where = "asset '" + entry.location + "': ";
+        using var stream = OpenInside(path, entry.file, where);
+        long length;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            length = stream.Length;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (IOException e)
         {
-            throw new PackageException("asset '" + entry.location + "': file missing: " + entry.file, e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PackageException("asset '" + entry.location + "': file cannot be read: " + entry.file + ": " + e.Message, e);
+            throw Damaged(where + "file cannot be read: " + entry.file + ": " + e.Message, e);
         }
 
-        if (bytes.LongLength != entry.size)
+        if (length != entry.size)
         {
-            var what = bytes.LongLength < entry.size ? "file truncated: " : "file size differs: ";
-            throw new PackageException(string.Create(
+            var what = length < entry.size ? "file truncated: " : "file size differs: ";
+            throw Damaged(string.Create(
                 CultureInfo.InvariantCulture,
-                $"asset '{entry.location}': {what}{entry.file} has {bytes.LongLength} bytes, manifest says {entry.size}"));
+                $"{where}{what}{entry.file} has {length} bytes, manifest says {entry.size}"));
+        }
+
+        if (keep && length > Array.MaxLength)
+        {
+            throw new PackageException(string.Create(CultureInfo.InvariantCulture, $"{where}{entry.file} is too large to load ({length} bytes)"));
+        }
+
+        var bytes = keep ? new byte[length] : null;
+        var chunk = keep ? null : ArrayPool<byte>.Shared.Rent(StreamChunk);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        try
+        {
+            long done = 0;
+            while (done < length)
+            {
+                var want = (int)Math.Min(StreamChunk, length - done);
+                var read = bytes is not null ? stream.Read(bytes, (int)done, want) : stream.Read(chunk!, 0, want);
+                if (read == 0)
+                {
+                    throw Damaged(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"{where}file truncated: {entry.file} ended after {done} bytes, manifest says {entry.size}"));
+                }
+
+                hash.AppendData(bytes ?? chunk!, bytes is not null ? (int)done : 0, read);
+                done += read;
+            }
+        }
+        catch (IOException e)
+        {
+            throw Damaged(where + "file cannot be read: " + entry.file + ": " + e.Message, e);
+        }
+        finally
+        {
+            if (chunk is not null)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
         }
 
         Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(bytes, actual);
+        hash.GetHashAndReset(actual);
         if (!actual.SequenceEqual(expected))
         {
-            throw new PackageException("asset '" + entry.location + "': hash mismatch: " + entry.file + " is "
+            throw Damaged(where + "hash mismatch: " + entry.file + " is "
                 + Convert.ToHexStringLower(actual) + ", manifest says " + entry.sha256);
         }
 
         return bytes;
     }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> (a path below a real package folder, see <see cref="TryResolve"/>) for
+    /// reading only when no link on the way leads outside that folder. Links that stay inside are followed.
+    /// </summary>
+    static FileStream OpenInside(string path, string file, string where)
+    {
+        try
+        {
+            var real = RealPath(path);
+            var root = PackageRootOf(path, file);
+            if (!IsInside(root, real))
+            {
+                // Nothing about the target is shown: it is not the package's to tell.
+                throw Damaged(where + "file " + file + " is a link that leads outside the package folder");
+            }
+
+            return new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Damaged(where + "file missing: " + file, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Damaged(where + "file cannot be read: " + file + ": " + e.Message, e);
+        }
+    }
+
+    // path = root + "/" + file, as TryResolve built it.
+    static string PackageRootOf(string path, string file) => path[..(path.Length - file.Length - 1)];
+
+    static bool IsInside(string root, string real)
+        => real.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The path with every link on the way resolved, as the file system would when opening it. Parts
+    /// that do not exist are kept as they are (opening them then fails as missing).
+    /// </summary>
+    /// <exception cref="IOException">Links lead round in a loop.</exception>
+    internal static string RealPath(string path)
+    {
+        var hops = 0;
+        return RealPath(Path.GetFullPath(path), ref hops);
+    }
+
+    static string RealPath(string full, ref int hops)
+    {
+        var current = Path.GetPathRoot(full) ?? string.Empty;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            var target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+
+            if (++hops > MaxLinkHops)
+            {
+                throw new IOException("too many levels of links at " + next);
+            }
+
+            // current has no links left, so a relative target can be joined to it as text.
+            current = RealPath(Path.GetFullPath(target, current), ref hops);
+        }
+
+        return current;
+    }
+
+    static PackageException Damaged(string message, Exception? inner = null)
+        => inner is null
+            ? new PackageException(message) { IsFileDamage = true }
+            : new PackageException(message, inner) { IsFileDamage = true };
 
     /// <summary>SHA-256 of <paramref name="data"/> as lower-case hex.</summary>
     public static string Sha256Hex(ReadOnlySpan<byte> data)
