@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Tavrin.Tests.Interop;
+using Tavrin.Tests.Player;
 using Xunit;
 
 namespace Tavrin.Tests.Bridge;
@@ -113,36 +113,12 @@ public sealed class PlayerHostTests : IDisposable
         return (lines, errors);
     }
 
-    private (int ExitCode, string[] Lines, string Errors) Run(string host, byte[] input, Dictionary<string, string> environment)
+    private (int ExitCode, string[] Lines, string Errors) Run(string host, byte[] input, Dictionary<string, string?> environment)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "tavrin-player.dll"), "--headless", "--frames", "30", "--host", host,
-            "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"),
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        foreach ((string name, string value) in environment)
-        {
-            start.Environment[name] = value;
-        }
-
-        using Process player = Process.Start(start)!;
-        player.StandardInput.BaseStream.Write(input);
-        player.StandardInput.Close();
-        Task<string> errors = player.StandardError.ReadToEndAsync();
-        string output = player.StandardOutput.ReadToEnd();
-        Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not exit");
-        return (player.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
+        PlayerProcess.Result result = PlayerProcess.Run(
+            ["--headless", "--frames", "30", "--host", host, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache")],
+            input,
+            environment);
+        return (result.ExitCode, result.OutputLines, result.StandardError);
     }
 }
