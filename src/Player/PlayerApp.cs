@@ -54,7 +54,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             PlayerHost host;
             try
             {
-                host = PlayerHost.Start(options.Host);
+                host = PlayerHost.Start(options.Host, options.HostLineLimit);
             }
             catch (InvalidOperationException ex)
             {
