@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Assets;
@@ -225,16 +226,15 @@ public static class PackageFiles
     // larger than its entry costs no more memory than the entry says.
     static byte[]? ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected, bool keep)
     {
-        var where = "asset '" + entry.location + "': ";
-        using var stream = OpenInside(path, entry.file, where);
+        using var file = OpenInside(path, entry);
         long length;
         try
         {
-            length = stream.Length;
+            length = RandomAccess.GetLength(file);
         }
         catch (IOException e)
         {
-            throw Damaged(where + "file cannot be read: " + entry.file + ": " + e.Message, e);
+            throw Damaged(Where(entry) + "file cannot be read: " + entry.file + ": " + e.Message, e);
         }
 
         if (length != entry.size)
@@ -242,52 +242,80 @@ public static class PackageFiles
             var what = length < entry.size ? "file truncated: " : "file size differs: ";
             throw Damaged(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{where}{what}{entry.file} has {length} bytes, manifest says {entry.size}"));
+                $"{Where(entry)}{what}{entry.file} has {length} bytes, manifest says {entry.size}"));
         }
 
         if (keep && length > Array.MaxLength)
         {
-            throw new PackageException(string.Create(CultureInfo.InvariantCulture, $"{where}{entry.file} is too large to load ({length} bytes)"));
+            throw new PackageException(string.Create(CultureInfo.InvariantCulture, $"{Where(entry)}{entry.file} is too large to load ({length} bytes)"));
         }
 
         var bytes = keep ? new byte[length] : null;
         var chunk = keep ? null : ArrayPool<byte>.Shared.Rent(StreamChunk);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A file of one chunk is hashed in one call; a larger one chunk by chunk as it is read.
+        var hash = length > StreamChunk ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
         try
         {
             long done = 0;
             while (done < length)
             {
                 var want = (int)Math.Min(StreamChunk, length - done);
-                var read = bytes is not null ? stream.Read(bytes, (int)done, want) : stream.Read(chunk!, 0, want);
+                var read = RandomAccess.Read(file, bytes is not null ? bytes.AsSpan((int)done, want) : chunk.AsSpan(0, want), done);
                 if (read == 0)
                 {
                     throw Damaged(string.Create(
                         CultureInfo.InvariantCulture,
-                        $"{where}file truncated: {entry.file} ended after {done} bytes, manifest says {entry.size}"));
+                        $"{Where(entry)}file truncated: {entry.file} ended after {done} bytes, manifest says {entry.size}"));
                 }
 
-                hash.AppendData(bytes ?? chunk!, bytes is not null ? (int)done : 0, read);
+                var data = bytes is not null ? bytes.AsSpan((int)done, read) : chunk.AsSpan(0, read);
+                if (hash is null)
+                {
+                    // Only when the whole file fits one read; a short read falls back to chunks.
+                    if (read == length)
+                    {
+                        SHA256.HashData(data, actual);
+                    }
+                    else
+                    {
+                        hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                        hash.AppendData(data);
+                    }
+                }
+                else
+                {
+                    hash.AppendData(data);
+                }
+
                 done += read;
+            }
+
+            if (hash is not null)
+            {
+                hash.GetHashAndReset(actual);
+            }
+            else if (length == 0)
+            {
+                SHA256.HashData([], actual);
             }
         }
         catch (IOException e)
         {
-            throw Damaged(where + "file cannot be read: " + entry.file + ": " + e.Message, e);
+            throw Damaged(Where(entry) + "file cannot be read: " + entry.file + ": " + e.Message, e);
         }
         finally
         {
+            hash?.Dispose();
             if (chunk is not null)
             {
                 ArrayPool<byte>.Shared.Return(chunk);
             }
         }
 
-        Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
-        hash.GetHashAndReset(actual);
         if (!actual.SequenceEqual(expected))
         {
-            throw Damaged(where + "hash mismatch: " + entry.file + " is "
+            throw Damaged(Where(entry) + "hash mismatch: " + entry.file + " is "
                 + Convert.ToHexStringLower(actual) + ", manifest says " + entry.sha256);
         }
 
@@ -298,29 +326,33 @@ public static class PackageFiles
     /// Opens <paramref name="path"/> (a path below a real package folder, see <see cref="TryResolve"/>) for
     /// reading only when no link on the way leads outside that folder. Links that stay inside are followed.
     /// </summary>
-    static FileStream OpenInside(string path, string file, string where)
+    static SafeFileHandle OpenInside(string path, ManifestEntry entry)
     {
         try
         {
-            var real = RealPath(path);
+            var file = entry.file;
             var root = PackageRootOf(path, file);
+            var real = RealPathBelow(root, file);
             if (!IsInside(root, real))
             {
                 // Nothing about the target is shown: it is not the package's to tell.
-                throw Damaged(where + "file " + file + " is a link that leads outside the package folder");
+                throw Damaged(Where(entry) + "file " + entry.file + " is a link that leads outside the package folder");
             }
 
-            return new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            return File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw Damaged(where + "file missing: " + file, e);
+            throw Damaged(Where(entry) + "file missing: " + entry.file, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw Damaged(where + "file cannot be read: " + file + ": " + e.Message, e);
+            throw Damaged(Where(entry) + "file cannot be read: " + entry.file + ": " + e.Message, e);
         }
     }
+
+    // Built only for an error, so a sound load allocates no message text.
+    static string Where(ManifestEntry entry) => "asset '" + entry.location + "': ";
 
     // path = root + "/" + file, as TryResolve built it.
     static string PackageRootOf(string path, string file) => path[..(path.Length - file.Length - 1)];
@@ -336,17 +368,30 @@ public static class PackageFiles
     internal static string RealPath(string path)
     {
         var hops = 0;
-        return RealPath(Path.GetFullPath(path), ref hops);
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? string.Empty;
+        return Resolve(root, full.AsSpan(root.Length), Path.DirectorySeparatorChar, ref hops);
     }
 
-    static string RealPath(string full, ref int hops)
+    // A load resolves only the parts below the package folder, which is real already: one check per part.
+    static string RealPathBelow(string realRoot, string relative)
     {
-        var current = Path.GetPathRoot(full) ?? string.Empty;
-        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        var hops = 0;
+        return Resolve(realRoot, relative, '/', ref hops);
+    }
+
+    static string Resolve(string current, ReadOnlySpan<char> rest, char separator, ref int hops)
+    {
+        foreach (var range in rest.Split(separator))
         {
-            var next = Path.Combine(current, part);
-            var target = new FileInfo(next).LinkTarget;
-            if (target is null)
+            var part = rest[range];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            var next = Path.Join(current, part);
+            if (!IsLink(next))
             {
                 current = next;
                 continue;
@@ -358,11 +403,16 @@ public static class PackageFiles
             }
 
             // current has no links left, so a relative target can be joined to it as text.
-            current = RealPath(Path.GetFullPath(target, current), ref hops);
+            var target = Path.GetFullPath(new FileInfo(next).LinkTarget!, current);
+            var targetRoot = Path.GetPathRoot(target) ?? string.Empty;
+            current = Resolve(targetRoot, target.AsSpan(targetRoot.Length), Path.DirectorySeparatorChar, ref hops);
         }
 
         return current;
     }
+
+    // readlink alone: no stat of the file and nothing allocated for a part that is no link.
+    static bool IsLink(string path) => File.ResolveLinkTarget(path, returnFinalTarget: false) is not null;
 
     static PackageException Damaged(string message, Exception? inner = null)
         => inner is null
