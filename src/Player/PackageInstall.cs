@@ -28,23 +28,23 @@ internal static class PackageInstall
     public static bool EnsureInstalled(string dataDirectory, string? bundledRoot = null)
     {
         var bundled = Path.Combine(bundledRoot ?? BundledRoot, PackageName);
-        byte[] bundledDigest;
+        var installed = InstalledPath(dataDirectory);
+        RemoveLeftovers(installed);
+        var bundledDigest = ManifestDigest(bundled);
+        var reason = bundledDigest is null ? null : RepairReason(dataDirectory, bundledDigest);
+        if (reason is null && bundledDigest is not null)
+        {
+            return false;
+        }
+
+        // Only an install reads the bundled manifest as a whole; the start compares digests alone.
         try
         {
             PackageFiles.ReadManifest(bundled, PackageName);
-            bundledDigest = ManifestDigest(bundled) ?? throw new PackageException("manifest cannot be read");
         }
         catch (PackageException e)
         {
             ConsoleLog.LogWarning("no bundled package to install: " + e.Message);
-            return false;
-        }
-
-        var installed = InstalledPath(dataDirectory);
-        RemoveLeftovers(installed);
-        var reason = RepairReason(dataDirectory, bundledDigest);
-        if (reason is null)
-        {
             return false;
         }
 
