@@ -1,5 +1,6 @@
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.Interop;
+using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
 
 namespace Tavrin.Engine;
@@ -15,6 +16,7 @@ public static class EngineStartup
     private static readonly IEngineSubsystem[] Subsystems =
     [
         RenderingSubsystem.Instance,
+        PhysicsSubsystem.Instance,
     ];
 
     /// <summary>Makes the calling thread the main thread and registers every subsystem. Repeatable.</summary>

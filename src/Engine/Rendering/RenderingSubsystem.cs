@@ -14,5 +14,6 @@ internal sealed class RenderingSubsystem : IEngineSubsystem
         ShaderGlobals.Reset();
         RenderSettings.Reset();
         Graphics.SetDevice(null);
+        Graphics.Overrides.Reset();
     }
 }

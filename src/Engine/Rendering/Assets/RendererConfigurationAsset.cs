@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// <summary>
 /// Renderer configurations as JSON:
 /// <code>
-/// { "name": "Forward", "depthPriming": "Forced", "requiresDepthTexture": false,
+/// { "name": "Forward", "renderingPath": "Forward", "depthPriming": "Forced", "requiresDepthTexture": false,
 ///   "features": [ { "type": "FurRenderFeature", "name": "Fur", "active": true,
 ///                   "settings": { "settings": { "PassLayerNum": 12 } } } ] }
 /// </code>
@@ -31,26 +31,29 @@ public static class RendererConfigurationAsset
         return new RendererConfiguration
         {
             Name = name,
-            DepthPrimingMode = ReadPriming(file.depthPriming, name),
+            DepthPrimingMode = ReadMode(file.depthPriming, DepthPrimingMode.Disabled, name, "depthPriming"),
+            RenderingPath = ReadMode(file.renderingPath, RenderingPath.Forward, name, "renderingPath"),
             RequiresDepthTexture = file.requiresDepthTexture,
             Features = features,
         };
     }
 
-    private static DepthPrimingMode ReadPriming(JsonElement? value, string name)
+    // A mode by name (any case) or by its number.
+    private static T ReadMode<T>(JsonElement? value, T fallback, string name, string what)
+        where T : struct, Enum
     {
         if (value is not { } p || p.ValueKind == JsonValueKind.Null)
         {
-            return DepthPrimingMode.Disabled;
+            return fallback;
         }
 
-        DepthPrimingMode mode = default;
+        T mode = default;
         var ok = p.ValueKind switch
         {
-            JsonValueKind.Number => p.TryGetInt32(out var n) && Enum.IsDefined(mode = (DepthPrimingMode)n),
+            JsonValueKind.Number => p.TryGetInt32(out var n) && Enum.IsDefined(mode = (T)(object)n),
             JsonValueKind.String => Enum.TryParse(p.GetString(), true, out mode) && Enum.IsDefined(mode),
             _ => false,
         };
-        return ok ? mode : throw ContentJson.Invalid(Kind, name, "\"depthPriming\" cannot be " + p.GetRawText());
+        return ok ? mode : throw ContentJson.Invalid(Kind, name, "\"" + what + "\" cannot be " + p.GetRawText());
     }
 }

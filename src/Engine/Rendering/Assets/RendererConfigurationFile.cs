@@ -7,6 +7,9 @@ public sealed class RendererConfigurationFile
 {
     public string? name;
 
+    /// <summary>A path name or its number.</summary>
+    public JsonElement? renderingPath;
+
     /// <summary>A mode name or its number.</summary>
     public JsonElement? depthPriming;
 
