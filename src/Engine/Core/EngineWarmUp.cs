@@ -3,21 +3,24 @@ using System.Security.Cryptography;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.HotUpdate;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Engine.Scenes;
 
 namespace Tavrin.Engine;
 
 /// <summary>
 /// Loads and initialises, off the main thread, the libraries the first frames reach for once each (the JSON
-/// mapper, SHA-256, the assembly-image reader, stack traces), so the main thread finds them ready while it
-/// opens the window. Touches no engine state; any thread.
+/// mapper with the records it reads first, SHA-256, the assembly-image reader, stack traces), so the main
+/// thread finds them ready. In the order the start needs them; touches no engine state; any thread.
 /// </summary>
 public static class EngineWarmUp
 {
     public static void Run()
     {
+        Try(static () => JsonMapper.ToObject<RendererConfigurationFile>("""{"name":"w","depthPriming":"Auto","features":[{"type":"t","settings":{"a":{"b":1}}}]}"""));
         Try(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
         Try(static () => JsonMapper.ToObject<PackageManifest>("""{"format":1,"entries":[{"location":"a"}]}"""));
+        Try(static () => JsonMapper.ToObject<MaterialFile>("""{"name":"w","shader":"s","floats":{"a":1},"colors":{"c":[1,1,1,1]},"textures":{"t":"x"}}"""));
         Try(static () => JsonMapper.ToObject<SceneFile>("""{"objects":[{"name":"o","components":[{"type":"t","fields":{"f":1}}]}]}"""));
         Try(static () => new StackTrace(0, fNeedFileInfo: false).ToString());
         Try(static () => AssemblyImage.TryRead(File.ReadAllBytes(typeof(EngineWarmUp).Assembly.Location), out _, out _));

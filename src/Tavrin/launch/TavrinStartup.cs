@@ -32,8 +32,8 @@ public static class TavrinStartup
         {
             // The logger first: the first frame writes the file log.
             EngineWarmUp.Try(TavrinLog.WarmUp);
-            EngineWarmUp.Try(static () => JsonMapper.ToObject<ResMgr.LoadSceneData>("{\"sceneInfo\":{\"scenePath\":\"p\"}}"));
             EngineWarmUp.Run();
+            EngineWarmUp.Try(static () => JsonMapper.ToObject<ResMgr.LoadSceneData>("{\"sceneInfo\":{\"scenePath\":\"p\"}}"));
         })
         {
             IsBackground = true,
