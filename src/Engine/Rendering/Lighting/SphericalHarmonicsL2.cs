@@ -61,14 +61,17 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
         values[2 * CoefficientCount] += color.B / Y0;
     }
 
-    /// <summary>Adds a distant light of <paramref name="color"/> arriving from <paramref name="direction"/> (toward the light).</summary>
+    /// <summary>
+    /// Adds a distant light of <paramref name="color"/> from <paramref name="direction"/> (toward the light),
+    /// lighting like the main light does: colour × max(n·l, 0), band-limited.
+    /// </summary>
     public void AddDirectionalLight(Vector3 direction, Color color)
     {
         Span<float> basis = stackalloc float[CoefficientCount];
         Basis(Vector3.Normalize(direction), basis);
         for (var i = 0; i < CoefficientCount; i++)
         {
-            var w = basis[i] * BandWeight(i);
+            var w = basis[i] * BandWeight(i) * MathF.PI;
             values[i] += color.R * w;
             values[CoefficientCount + i] += color.G * w;
             values[(2 * CoefficientCount) + i] += color.B * w;
@@ -105,7 +108,10 @@ public struct SphericalHarmonicsL2 : IEquatable<SphericalHarmonicsL2>
         basis[8] = Y22 * ((n.X * n.X) - (n.Y * n.Y));
     }
 
-    /// <summary>Cosine-lobe convolution divided by π, per band: 1, 2/3, 1/4.</summary>
+    /// <summary>
+    /// Cosine-lobe convolution divided by π, per band: 1, 2/3, 1/4. Projected radiance times this is a
+    /// set in this type's convention (diffuse reflection of a white surface).
+    /// </summary>
     public static float BandWeight(int coefficient) => coefficient == 0 ? 1f : coefficient < 4 ? 2f / 3f : 0.25f;
 
     public static SphericalHarmonicsL2 operator *(SphericalHarmonicsL2 sh, float scale)
