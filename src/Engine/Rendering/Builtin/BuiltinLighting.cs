@@ -1,0 +1,111 @@
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// GLSL shared by the built-in lit shader and by package shaders that want the same lighting: the
+/// character shadow map (depth packed into the two 8-bit channels of an RG texture: r = floor(d·255)/255,
+/// g = fract(d·255), so 16 bits survive; filtered with a 3×3 PCF of exact texel reads), the lens, rim
+/// and ambient terms, and probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients").
+/// </summary>
+public static class BuiltinLighting
+{
+    /// <summary>Keywords the lighting chunk splits on.</summary>
+    public static readonly string[] Keywords = ["_RECEIVE_CMSHADOWS", "_LENS_LIGHT", "_RIM_LIGHT", "_AMBIENT_LIGHT"];
+
+    /// <summary>Writes the fragment's depth packed into RG; a shader pass tagged "CMShadowCaster" uses it.</summary>
+    public const string CasterFragment = """
+        out vec4 fragColor;
+        void main()
+        {
+            float d = gl_FragCoord.z * 255.0;
+            fragColor = vec4(floor(d) / 255.0, fract(d), 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Functions: <c>CMShadow(worldPos)</c> (1 lit, 0 shadowed), <c>ExtraLighting(n, worldPos)</c> (lens,
+    /// rim and probe/ambient light to add to the diffuse light), with the uniforms they read.
+    /// </summary>
+    public const string Chunk = """
+        uniform vec4 _AmbientColor;
+        uniform vec4 _SHCoefficients[9];
+        uniform vec4 _ProbeLighting;
+        #ifdef _RECEIVE_CMSHADOWS
+        uniform sampler2D _ShadowMapTexture;
+        uniform mat4 _WorldToShadow;
+        uniform float _ShadowDepthBias;
+        #endif
+        #ifdef _LENS_LIGHT
+        uniform vec4 _LensLightColor;
+        uniform vec4 _LensLightDirection;
+        #endif
+        #ifdef _RIM_LIGHT
+        uniform vec4 _RimLightColor;
+        uniform vec4 _RimLightDirection;
+        #endif
+
+        float CMShadow(vec3 worldPos)
+        {
+        #ifdef _RECEIVE_CMSHADOWS
+            vec4 s = _WorldToShadow * vec4(worldPos, 1.0);
+            vec3 p = s.xyz / s.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            ivec2 size = textureSize(_ShadowMapTexture, 0);
+            ivec2 c = ivec2(p.xy * vec2(size));
+            float lit = 0.0;
+            for (int y = -1; y <= 1; y++)
+            {
+                for (int x = -1; x <= 1; x++)
+                {
+                    vec2 rg = texelFetch(_ShadowMapTexture, clamp(c + ivec2(x, y), ivec2(0), size - 1), 0).rg;
+                    float d = rg.r + rg.g / 255.0;
+                    lit += p.z - _ShadowDepthBias > d ? 0.0 : 1.0;
+                }
+            }
+            return lit / 9.0;
+        #else
+            return 1.0;
+        #endif
+        }
+
+        vec3 ProbeLight(vec3 n)
+        {
+            vec3 c = _SHCoefficients[0].rgb * 0.282095;
+            c += _SHCoefficients[1].rgb * (0.488603 * n.y);
+            c += _SHCoefficients[2].rgb * (0.488603 * n.z);
+            c += _SHCoefficients[3].rgb * (0.488603 * n.x);
+            c += _SHCoefficients[4].rgb * (1.092548 * n.x * n.y);
+            c += _SHCoefficients[5].rgb * (1.092548 * n.y * n.z);
+            c += _SHCoefficients[6].rgb * (0.315392 * (3.0 * n.z * n.z - 1.0));
+            c += _SHCoefficients[7].rgb * (1.092548 * n.x * n.z);
+            c += _SHCoefficients[8].rgb * (0.546274 * (n.x * n.x - n.y * n.y));
+            return max(c, vec3(0.0));
+        }
+
+        // Indirect light: the renderer's probes where the scene has them, else the flat ambient colour;
+        // "_AMBIENT_LIGHT" adds the flat ambient on top of the probes.
+        vec3 AmbientLighting(vec3 n)
+        {
+            if (_ProbeLighting.x < 0.5) return _AmbientColor.rgb;
+            vec3 c = ProbeLight(n);
+        #ifdef _AMBIENT_LIGHT
+            c += _AmbientColor.rgb;
+        #endif
+            return c;
+        }
+
+        vec3 CameraLights(vec3 n, vec3 worldPos)
+        {
+            vec3 c = vec3(0.0);
+        #ifdef _LENS_LIGHT
+            c += _LensLightColor.rgb * max(dot(n, _LensLightDirection.xyz), 0.0) * 0.5;
+        #endif
+        #ifdef _RIM_LIGHT
+            vec3 toEye = normalize(_WorldSpaceCameraPos.xyz - worldPos);
+            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0);
+            c += _RimLightColor.rgb * _RimLightColor.a * rim * clamp(dot(n, _RimLightDirection.xyz) + 0.6, 0.0, 1.0);
+        #endif
+            return c;
+        }
+
+        """;
+}
