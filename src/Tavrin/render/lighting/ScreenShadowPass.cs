@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 
@@ -7,6 +8,9 @@ namespace Vask.Renderer;
 public sealed class ScreenShadowPass : RenderPass
 {
     public static string shaderPath = "Hidden/Core/ScreenShadow";
+
+    // The shader rebuilds world positions from the camera depth with this matrix.
+    private static readonly int InverseViewProjectionId = ShaderGlobals.PropertyToId("_ScreenShadowInverseVP");
 
     public string passName;
 
@@ -35,7 +39,10 @@ public sealed class ScreenShadowPass : RenderPass
             return;
         }
 
+        var camera = renderingData.CameraData;
+        var viewProjection = camera.ViewMatrix * Graphics.GetGpuProjectionMatrix(camera.ProjectionMatrix, true);
         var cmd = CommandBufferPool.Get(passName);
+        cmd.SetGlobalMatrix(InverseViewProjectionId, Matrix4x4.Invert(viewProjection, out var inverse) ? inverse : Matrix4x4.Identity);
         cmd.Blit(passSource, passSource, screenShadowMaterial, 0);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
