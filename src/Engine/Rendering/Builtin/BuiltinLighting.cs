@@ -22,7 +22,7 @@ public static class BuiltinLighting
         """;
 
     /// <summary>
-    /// Functions: <c>CMShadow(worldPos)</c> (1 lit, 0 shadowed), <c>ExtraLighting(n, worldPos)</c> (lens,
+    /// Functions: <c>CMShadow(worldPos, normal)</c> (1 lit, 0 shadowed), <c>ExtraLighting(n, worldPos)</c> (lens,
     /// rim and probe/ambient light to add to the diffuse light), with the uniforms they read.
     /// </summary>
     public const string Chunk = """
@@ -43,13 +43,16 @@ public static class BuiltinLighting
         uniform vec4 _RimLightDirection;
         #endif
 
-        float CMShadow(vec3 worldPos)
+        // Sampled a texel and a half off the surface along its normal, so lit faces do not shadow themselves.
+        float CMShadow(vec3 worldPos, vec3 n)
         {
         #ifdef _RECEIVE_CMSHADOWS
-            vec4 s = _WorldToShadow * vec4(worldPos, 1.0);
+            ivec2 size = textureSize(_ShadowMapTexture, 0);
+            float perUnit = length(vec3(_WorldToShadow[0][0], _WorldToShadow[1][0], _WorldToShadow[2][0]));
+            vec3 offsetPos = worldPos + n * (3.0 / max(perUnit * float(size.x), 1e-4));
+            vec4 s = _WorldToShadow * vec4(offsetPos, 1.0);
             vec3 p = s.xyz / s.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            ivec2 size = textureSize(_ShadowMapTexture, 0);
             ivec2 c = ivec2(p.xy * vec2(size));
             float lit = 0.0;
             for (int y = -1; y <= 1; y++)

@@ -65,7 +65,7 @@ public static class BuiltinShaders
             vec3 n = normalize(vNormal);
             vec3 light = AmbientLighting(n) + CameraLights(n, vWorldPos);
             light += _MainLightColor.rgb * max(dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0)))
-                * CMShadow(vWorldPos), 0.0);
+                * CMShadow(vWorldPos, n), 0.0);
             int count = int(_AdditionalLightCount.x);
             for (int i = 0; i < 4; i++)
             {
