@@ -4,14 +4,14 @@ using Tavrin.Engine.Rendering.Assets;
 
 namespace Tavrin.Tools.PackageBuilder;
 
-/// <summary>Content that the build computes rather than copies: light probes from a bake description.</summary>
+/// <summary>Content that the build computes rather than copies: light probes and sky cubemaps from bake descriptions.</summary>
 public static class ContentBake
 {
     /// <summary>The bytes to store for an asset: baked where its type and file ask for it, else unchanged.</summary>
     /// <exception cref="PackageDefinitionException">A bake description that cannot be baked.</exception>
     public static byte[] Apply(string type, byte[] source, string location)
     {
-        if (type != AssetTypes.LightProbes)
+        if (type is not (AssetTypes.LightProbes or AssetTypes.Cubemap))
         {
             return source;
         }
@@ -24,11 +24,13 @@ public static class ContentBake
 
         try
         {
-            return Encoding.UTF8.GetBytes(LightProbesAsset.Bake(json));
+            return type == AssetTypes.LightProbes
+                ? Encoding.UTF8.GetBytes(LightProbesAsset.Bake(json))
+                : LightProbesAsset.BakeSkyCubemap(json);
         }
         catch (InvalidDataException e)
         {
-            throw new PackageDefinitionException("light probes '" + location + "' cannot be baked: " + e.Message, e);
+            throw new PackageDefinitionException(type + " '" + location + "' cannot be baked: " + e.Message, e);
         }
     }
 }

@@ -9,6 +9,7 @@ public enum UniformKind
     Matrix4,
     Int,
     Texture2D,
+    TextureCube,
 }
 
 /// <summary>One active uniform of a linked program: its location is found once, at link time.</summary>

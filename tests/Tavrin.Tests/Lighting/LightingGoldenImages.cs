@@ -72,4 +72,35 @@ public sealed partial class GoldenImageTests
             LightingState.Reset();
         }
     }
+
+    [Fact]
+    public void ProbeLitObjectsUnderAColouredSky()
+    {
+        LightingState.Reset();
+        try
+        {
+            var sky = new BakeSky(new Color(0.95f, 0.45f, 0.15f), new Color(0.9f, 0.7f, 0.45f), new Color(0.25f, 0.18f, 0.12f), 0.8f);
+            var skybox = new Material(BuiltinShaders.Skybox) { Name = "Orange Sky" };
+            skybox.SetColor("_SkyColor", sky.Top);
+            skybox.SetColor("_HorizonColor", sky.Horizon);
+            skybox.SetColor("_GroundColor", sky.Ground);
+            RenderSettings.Skybox = skybox;
+            var cam = AddCamera(position: new Vector3(0, 1.2f, -4), lookAt: new Vector3(0, 0.5f, 0));
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            var sh = ProbeBake.Bake(sky, [new BakeLight(new Vector3(0.3f, 1, -0.2f), Color.White, 1f)], 0.35f);
+            LightmapSettings.LightProbes = new LightProbes(ProbeBake.Grid(new Vector3(-3, 0, -3), new Vector3(3, 2, 3), 2, 2, 2), [.. Enumerable.Repeat(sh, 8)]);
+            AddObject("White Sphere", BuiltinMeshes.Sphere(), new Material(BuiltinShaders.Lit) { Color = Color.White }, new Vector3(-0.8f, 0.6f, 0));
+            var shiny = new Material(BuiltinShaders.Lit) { Color = new Color(0.2f, 0.2f, 0.25f) };
+            shiny.SetFloat("_Smoothness", 0.9f);
+            AddObject("Shiny Sphere", BuiltinMeshes.Sphere(), shiny, new Vector3(0.8f, 0.6f, 0));
+            var cube = Cubemap.FromStrip(16 * 6, 16, CubemapBake.SkyStrip(sky, 16));
+            new SceneObject("Reflection Probe").AddComponent<ReflectionProbe>().Texture = cube;
+            Compare("probe-lit");
+            cube.Dispose();
+        }
+        finally
+        {
+            LightingState.Reset();
+        }
+    }
 }

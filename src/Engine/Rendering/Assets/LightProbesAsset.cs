@@ -98,6 +98,26 @@ public static class LightProbesAsset
         return JsonMapper.ToJson(data);
     }
 
+    /// <summary>
+    /// Bakes the sky of a description into a cubemap strip (PNG): <c>{ "bake": { "sky": {…}, "size": 32 } }</c>
+    /// with the sky as for probes.
+    /// </summary>
+    public static byte[] BakeSkyCubemap(string descriptionJson)
+    {
+        var bake = Read<BakeFile>(descriptionJson, "cubemap bake").bake
+            ?? throw new InvalidDataException("The bake description has no \"bake\" object.");
+        var sky = bake.sky ?? throw new InvalidDataException("The bake description needs a \"sky\".");
+        if (bake.size is < 1 or > 1024)
+        {
+            throw new InvalidDataException($"A cubemap bake needs a face \"size\" of 1 to 1024, not {bake.size}.");
+        }
+
+        var strip = CubemapBake.SkyStrip(
+            new BakeSky(ColorOf(sky.top, "sky top"), ColorOf(sky.horizon, "sky horizon"), ColorOf(sky.ground, "sky ground"), sky.intensity),
+            bake.size);
+        return ImageEncoding.EncodeRgba(strip, bake.size * Cubemap.FaceCount, bake.size, false);
+    }
+
     private static T Read<T>(string json, string what)
         where T : class
     {
@@ -138,6 +158,8 @@ public static class LightProbesAsset
         public float groundAlbedo { get; set; } = 0.3f;
 
         public GridDescription? grid { get; set; }
+
+        public int size { get; set; } = 32;
     }
 
     private sealed class SkyDescription

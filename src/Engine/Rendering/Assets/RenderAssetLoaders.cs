@@ -19,6 +19,7 @@ public static class RenderAssetLoaders
         AssetLoaders.Register(AssetTypes.Texture, TextureLoader.Instance);
         AssetLoaders.Register(AssetTypes.RendererConfiguration, RendererConfigurationLoader.Instance);
         AssetLoaders.Register(AssetTypes.LightProbes, LightProbesLoader.Instance);
+        AssetLoaders.Register(AssetTypes.Cubemap, CubemapLoader.Instance);
         StoredFieldReader.RegisterBuiltins(typeof(Mesh), BuiltinMeshes.Find);
         StoredFieldReader.RegisterBuiltins(typeof(Shader), Shader.Find);
     }
@@ -76,6 +77,24 @@ public static class RenderAssetLoaders
         public static readonly LightProbesLoader Instance = new();
 
         protected override LightProbes Build(string json, AssetLoadContext context) => LightProbesAsset.FromJson(json);
+    }
+
+    private sealed class CubemapLoader : IAssetLoader
+    {
+        public static readonly CubemapLoader Instance = new();
+
+        public Type AssetType => typeof(Cubemap);
+
+        public object Decode(byte[] data, AssetLoadContext context) => Texture2D.DecodeImage(data);
+
+        public EngineObject Create(object decoded, AssetLoadContext context)
+        {
+            // Decoded bottom row first, the order faces upload in (and the order the bake writes).
+            var (width, height, texels) = ((int, int, byte[]))decoded;
+            var cube = Cubemap.FromStrip(width, height, texels);
+            cube.Name = context.Location;
+            return cube;
+        }
     }
 
     // Images are decoded on the worker; the main thread only wraps the texels.

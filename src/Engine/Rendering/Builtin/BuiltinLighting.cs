@@ -4,7 +4,9 @@ namespace Tavrin.Engine.Rendering;
 /// GLSL shared by the built-in lit shader and by package shaders that want the same lighting: the
 /// character shadow map (depth packed into the two 8-bit channels of an RG texture: r = floor(d·255)/255,
 /// g = fract(d·255), so 16 bits survive; filtered with a 3×3 PCF of exact texel reads), the lens, rim
-/// and ambient terms, and probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients").
+/// and ambient terms, probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients",
+/// "_ProbeLighting".x = 1 where the scene has probes) and the nearest reflection probe
+/// ("_ReflectionCube", "_ReflectionParams" = intensity and whether there is one; weighted by "_Smoothness").
 /// </summary>
 public static class BuiltinLighting
 {
@@ -22,13 +24,17 @@ public static class BuiltinLighting
         """;
 
     /// <summary>
-    /// Functions: <c>CMShadow(worldPos, normal)</c> (1 lit, 0 shadowed), <c>ExtraLighting(n, worldPos)</c> (lens,
-    /// rim and probe/ambient light to add to the diffuse light), with the uniforms they read.
+    /// Functions: <c>CMShadow(worldPos, normal)</c> (1 lit, 0 shadowed), <c>AmbientLighting(n)</c> (probes or
+    /// the flat ambient), <c>CameraLights(n, worldPos)</c> (lens and rim), <c>Reflection(n, worldPos)</c>,
+    /// with the uniforms they read.
     /// </summary>
     public const string Chunk = """
         uniform vec4 _AmbientColor;
         uniform vec4 _SHCoefficients[9];
         uniform vec4 _ProbeLighting;
+        uniform samplerCube _ReflectionCube;
+        uniform vec4 _ReflectionParams;
+        uniform float _Smoothness;
         #ifdef _RECEIVE_CMSHADOWS
         uniform sampler2D _ShadowMapTexture;
         uniform mat4 _WorldToShadow;
@@ -94,6 +100,17 @@ public static class BuiltinLighting
             c += _AmbientColor.rgb;
         #endif
             return c;
+        }
+
+        // The nearest reflection probe along the reflected view ray, by the material's smoothness and Fresnel.
+        vec3 Reflection(vec3 n, vec3 worldPos)
+        {
+            if (_ReflectionParams.y < 0.5 || _Smoothness <= 0.0) return vec3(0.0);
+            vec3 toEye = normalize(_WorldSpaceCameraPos.xyz - worldPos);
+            vec3 r = reflect(-toEye, n);
+            float fresnel = 0.04 + 0.96 * pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 5.0);
+            float lod = (1.0 - _Smoothness) * 6.0;
+            return textureLod(_ReflectionCube, r, lod).rgb * _ReflectionParams.x * _Smoothness * fresnel;
         }
 
         vec3 CameraLights(vec3 n, vec3 worldPos)

@@ -85,7 +85,7 @@ public static class BuiltinShaders
                 }
                 light += _AdditionalLightColor[i].rgb * atten * max(dot(n, l), 0.0);
             }
-            fragColor = vec4(albedo.rgb * light, albedo.a);
+            fragColor = vec4(albedo.rgb * light + Reflection(n, vWorldPos), albedo.a);
         }
         """;
 
@@ -199,6 +199,7 @@ public static class BuiltinShaders
         {
             new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
             new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
+            new ShaderProperty("_Smoothness", ShaderPropertyType.Float, Vector4.Zero),
         };
         var depthOnly = RenderState.Default with { ColorMask = ColorWriteMask.None };
         Shader.Register(new Shader(

@@ -10,6 +10,10 @@ namespace Tavrin.Engine.Rendering;
 public sealed class RenderContext
 {
     private static readonly int ObjectToWorldId = ShaderGlobals.PropertyToId("_ObjectToWorld");
+    private static readonly int SHCoefficientsId = ShaderGlobals.PropertyToId("_SHCoefficients");
+    private static readonly int ProbeLightingId = ShaderGlobals.PropertyToId("_ProbeLighting");
+    private static readonly int ReflectionCubeId = ShaderGlobals.PropertyToId("_ReflectionCube");
+    private static readonly int ReflectionParamsId = ShaderGlobals.PropertyToId("_ReflectionParams");
     private static readonly int WorldToObjectId = ShaderGlobals.PropertyToId("_WorldToObject");
     private static readonly int MatrixVId = ShaderGlobals.PropertyToId("_MatrixV");
     private static readonly int MatrixPId = ShaderGlobals.PropertyToId("_MatrixP");
@@ -282,7 +286,8 @@ public sealed class RenderContext
             var state = stateBlock.Apply(pass.State);
             var renderer = item.Renderer;
             var model = renderer.Transform.LocalToWorldMatrix;
-            if (DrawOne(((MeshRenderer)renderer).Mesh!, item.SubMesh, model, item.Material, pass, state, record) && record is not null)
+            renderer.Probes.Update(renderer.Bounds.Center);
+            if (DrawOne(((MeshRenderer)renderer).Mesh!, item.SubMesh, model, item.Material, pass, state, record, renderer.Probes) && record is not null)
             {
                 record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)));
             }
@@ -352,7 +357,7 @@ public sealed class RenderContext
         }
     }
 
-    private bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record)
+    private bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record, RendererProbes? probes = null)
     {
         GpuProgram? program;
         try
@@ -376,17 +381,22 @@ public sealed class RenderContext
         var gpuMesh = mesh.GetGpuMesh(Device);
         Device.UseProgram(program.Handle);
         Device.SetRenderState(colorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
-        BindUniforms(program, material, model, record);
+        BindUniforms(program, material, model, record, probes);
         var (start, count) = mesh.GetSubMesh(subMesh);
         Device.DrawIndexed(gpuMesh, start, count);
         MarkDrawn();
         return true;
     }
 
-    private void BindUniforms(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record)
+    private void BindUniforms(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record, RendererProbes? probes)
     {
         foreach (var u in program.Uniforms)
         {
+            if (BindProbeUniform(u, probes))
+            {
+                continue;
+            }
+
             if (u.PropertyId == ObjectToWorldId)
             {
                 Device.SetUniform(u.Location, model);
@@ -400,7 +410,7 @@ public sealed class RenderContext
             }
 
             var fromMaterial = material.TryGetValue(u.PropertyId, out var value)
-                && (u.Kind != UniformKind.Texture2D || value.Texture is not null);
+                && (u.Kind is not (UniformKind.Texture2D or UniformKind.TextureCube) || value.Texture is not null);
             if (u.Kind == UniformKind.Texture2D && blitSource is not null && u.PropertyId == Material.MainTexId)
             {
                 value = PropertyValue.FromTexture(blitSource);
@@ -423,6 +433,10 @@ public sealed class RenderContext
                     var tex = value.Texture is { IsDisposed: false } set ? set : DefaultTexture(material, u.PropertyId);
                     Device.BindTexture(u.TextureUnit, tex.GetTextureHandle(Device));
                     break;
+                case UniformKind.TextureCube:
+                    var cube = value.Texture as Cubemap is { IsDisposed: false } c ? c : Cubemap.BlackCubemap;
+                    Device.BindCubemap(u.TextureUnit, cube.GetTextureHandle(Device));
+                    break;
                 case UniformKind.Matrix4:
                     Device.SetUniform(u.Location, value.Type == PropertyType.Matrix ? value.Matrix : Matrix4x4.Identity);
                     break;
@@ -442,6 +456,42 @@ public sealed class RenderContext
                     break;
             }
         }
+    }
+
+    // Per renderer: the probe lighting and the nearest reflection probe (none outside renderer draws).
+    private bool BindProbeUniform(UniformBinding u, RendererProbes? probes)
+    {
+        if (u.PropertyId == SHCoefficientsId)
+        {
+            if (probes is { HasProbes: true })
+            {
+                Device.SetUniformArray(u.Location, probes.Coefficients);
+            }
+
+            return true;
+        }
+
+        if (u.PropertyId == ProbeLightingId)
+        {
+            Device.SetUniform(u.Location, u.Kind, new Vector4(probes is { HasProbes: true } ? 1f : 0f, 0, 0, 0));
+            return true;
+        }
+
+        var reflection = probes?.Reflection;
+        if (u.PropertyId == ReflectionCubeId)
+        {
+            var cube = reflection?.Texture as Cubemap is { IsDisposed: false } c ? c : Cubemap.BlackCubemap;
+            Device.BindCubemap(u.TextureUnit, cube.GetTextureHandle(Device));
+            return true;
+        }
+
+        if (u.PropertyId == ReflectionParamsId)
+        {
+            Device.SetUniform(u.Location, u.Kind, reflection is null ? Vector4.Zero : new Vector4(reflection.Intensity, 1f, 0, 0));
+            return true;
+        }
+
+        return false;
     }
 
     private static Texture DefaultTexture(Material material, int id) =>

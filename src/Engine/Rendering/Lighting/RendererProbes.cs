@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// What the probes give one renderer: its blended SH-L2 set (as the nine RGB rows lit shaders read)
+/// and its nearest active reflection probe. The set is blended again only when the active probes,
+/// their coefficients or the renderer's position change. Main thread.
+/// </summary>
+public sealed class RendererProbes
+{
+    private readonly Vector4[] coefficients = new Vector4[SphericalHarmonicsL2.CoefficientCount];
+    private LightProbes? blendedFrom;
+    private int blendedGeneration = -1;
+    private int blendedVersion = -1;
+    private Vector3 blendedAt;
+
+    /// <summary>True when the scene has active probes to light the renderer with.</summary>
+    public bool HasProbes { get; private set; }
+
+    /// <summary>Rows of RGB coefficients, one per SH basis function.</summary>
+    public ReadOnlySpan<Vector4> Coefficients => coefficients;
+
+    /// <summary>Counts re-blends (for tests).</summary>
+    public int Blends { get; private set; }
+
+    /// <summary>The nearest active, enabled reflection probe, or null.</summary>
+    public ReflectionProbe? Reflection { get; private set; }
+
+    public void Update(Vector3 position)
+    {
+        var probes = LightmapSettings.LightProbes;
+        HasProbes = probes is not null && probes.Count > 0;
+        if (HasProbes && (!ReferenceEquals(probes, blendedFrom) || blendedGeneration != LightmapSettings.Generation
+            || blendedVersion != probes!.Version || blendedAt != position))
+        {
+            var sh = probes!.Interpolate(position);
+            for (var i = 0; i < coefficients.Length; i++)
+            {
+                coefficients[i] = new Vector4(sh[0, i], sh[1, i], sh[2, i], 0f);
+            }
+
+            blendedFrom = probes;
+            blendedGeneration = LightmapSettings.Generation;
+            blendedVersion = probes.Version;
+            blendedAt = position;
+            Blends++;
+        }
+
+        Reflection = NearestReflection(position);
+    }
+
+    private static ReflectionProbe? NearestReflection(Vector3 position)
+    {
+        ReflectionProbe? best = null;
+        var bestDistance = float.MaxValue;
+        var all = ReflectionProbe.Registered;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var p = all[i];
+            if (!p.IsActiveAndEnabled || p.Texture is null)
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(p.Transform.Position, position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+
+        return best;
+    }
+}
