@@ -106,7 +106,8 @@ public sealed class AssetPackage
         var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry?.Entry };
         if (error.Length > 0 || entry is null)
         {
-            ConsoleLog.LogError("scene load failed: " + error);
+            // The caller learns of it at once from the handle and reports it; later failures are ours to report.
+            ConsoleLog.LogWarning("scene load failed: " + error);
             handle.Fail(error);
             return handle;
         }

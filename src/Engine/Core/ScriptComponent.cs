@@ -84,7 +84,10 @@ public abstract class ScriptComponent : Component
     }
 
     /// <summary>Starts a routine on this component; its first step runs before this call returns.</summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, waiter: null);
+
+    /// <summary>Starts a routine that <paramref name="waiter"/> runs nested: if it fails, the waiter ends with it.</summary>
+    internal Routine StartRoutine(IEnumerator routine, Routine? waiter)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (IsDestroyed)
@@ -92,7 +95,7 @@ public abstract class ScriptComponent : Component
             throw new InvalidOperationException($"Cannot start a routine on the destroyed component '{Name}'.");
         }
 
-        var handle = new Routine(this, routine);
+        var handle = new Routine(this, routine, waiter);
         var routines = _routines ??= [];
         handle.HostIndex = routines.Count;
         routines.Add(handle);
