@@ -3,7 +3,7 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>
 /// GLSL shared by the built-in lit shader and by package shaders that want the same lighting: the
 /// character shadow map (depth packed into the two 8-bit channels of an RG texture: r = floor(d·255)/255,
-/// g = fract(d·255), so 16 bits survive; filtered with a 3×3 PCF of exact texel reads), the lens, rim
+/// g = fract(d·255), so 16 bits survive; filtered with a bilinear PCF of four exact texel reads), the lens, rim
 /// and ambient terms, probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients",
 /// "_ProbeLighting".x = 1 where the scene has probes) and the nearest reflection probe
 /// ("_ReflectionCube", "_ReflectionParams" = intensity and whether there is one; weighted by "_Smoothness").
@@ -59,18 +59,19 @@ public static class BuiltinLighting
             vec4 s = _WorldToShadow * vec4(offsetPos, 1.0);
             vec3 p = s.xyz / s.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            ivec2 c = ivec2(p.xy * vec2(size));
-            float lit = 0.0;
-            for (int y = -1; y <= 1; y++)
-            {
-                for (int x = -1; x <= 1; x++)
-                {
-                    vec2 rg = texelFetch(_ShadowMapTexture, clamp(c + ivec2(x, y), ivec2(0), size - 1), 0).rg;
-                    float d = rg.r + rg.g / 255.0;
-                    lit += p.z - _ShadowDepthBias > d ? 0.0 : 1.0;
-                }
-            }
-            return lit / 9.0;
+            // Bilinear PCF: the four texels around the sample, each compared, then blended by position.
+            vec2 t = p.xy * vec2(size) - 0.5;
+            ivec2 c = ivec2(floor(t));
+            vec2 f = t - floor(t);
+            ivec2 hi = size - 1;
+            float ref = p.z - _ShadowDepthBias;
+            vec4 d = vec4(
+                dot(texelFetch(_ShadowMapTexture, clamp(c, ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
+                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, 0), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
+                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(0, 1), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
+                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, 1), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)));
+            vec4 lit = step(vec4(ref), d);
+            return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
         #else
             return 1.0;
         #endif

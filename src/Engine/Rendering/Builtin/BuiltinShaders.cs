@@ -64,8 +64,11 @@ public static class BuiltinShaders
             vec4 albedo = texture(_MainTex, vUV) * _Color * vColor;
             vec3 n = normalize(vNormal);
             vec3 light = AmbientLighting(n) + CameraLights(n, vWorldPos);
-            light += _MainLightColor.rgb * max(dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0)))
-                * CMShadow(vWorldPos, n), 0.0);
+            float ndotl = dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0)));
+            if (ndotl > 0.0)
+            {
+                light += _MainLightColor.rgb * ndotl * CMShadow(vWorldPos, n);
+            }
             int count = int(_AdditionalLightCount.x);
             for (int i = 0; i < 4; i++)
             {
