@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Tests.Rendering;
 using Xunit;
 
@@ -86,6 +87,31 @@ public sealed class ProbeLightingRenderTests : RenderTest
         Pipeline.RenderFrame();
         Assert.True(PixelAt(ReadWindow(), (int)p.X, (int)p.Y).R < 0.05f);
         cube.Dispose();
+    }
+
+    [Fact]
+    public void APackageShaderLightsLikeTheBuiltInOneThroughTheInclude()
+    {
+        const string Json = """
+            { "name": "Test/ProbeLit", "passes": [ { "tag": "ForwardLit",
+              "keywords": ["_RECEIVE_CMSHADOWS", "_AMBIENT_LIGHT"],
+              "vertex": ["out vec3 vN;", "out vec3 vW;",
+                         "void main() { vec4 w = _ObjectToWorld * vec4(inPosition, 1.0); vW = w.xyz;",
+                         "  vN = mat3(_ObjectToWorld) * inNormal; gl_Position = _MatrixVP * w; }"],
+              "fragment": ["#include \"Tavrin/Lighting\"", "in vec3 vN;", "in vec3 vW;", "out vec4 fragColor;",
+                           "void main() { vec3 n = normalize(vN); fragColor = vec4(AmbientLighting(n) * CMShadow(vW, n), 1.0); }"] } ] }
+            """;
+        var (cam, sphere) = Stage();
+        sphere.SharedMaterial = new Material(ShaderAsset.FromJson(Json));
+        var sh = ProbeBake.Bake(OrangeSky, [], 0.3f);
+        LightmapSettings.LightProbes = new LightProbes([Vector3.Zero], [sh]);
+        Pipeline.RenderFrame();
+        var top = TopOfSphere(cam);
+        Assert.True(top.R > top.B * 2f, $"top of the sphere {top}");
+
+        var broken = Json.Replace("Tavrin/Lighting", "Nope/Missing", StringComparison.Ordinal);
+        var e = Assert.Throws<InvalidDataException>(() => ShaderAsset.FromJson(broken));
+        Assert.Contains("unknown include \"Nope/Missing\"", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
