@@ -110,12 +110,14 @@ public static class PhysicsWorld
         try
         {
             SyncAll(deltaTime);
-            Triggers.Step(Tree, Proxies, _stepNumber);
         }
         finally
         {
             _stepping = false;
         }
+
+        // Changes seen from inside the notifications come after this step's tests: they belong to the next.
+        Triggers.Step(Tree, Proxies, _stepNumber);
     }
 
     /// <summary>Puts the collider in the world or takes it out, as its enabled and active state says.</summary>

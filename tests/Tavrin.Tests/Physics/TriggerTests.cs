@@ -281,6 +281,31 @@ public class TriggerTests : EngineTest
     }
 
     [Fact]
+    public void A_ball_moved_out_and_seen_by_a_ray_inside_its_enter_still_exits_at_the_next_step()
+    {
+        var zone = Zone();
+        var ball = Ball();
+
+        // A teleporting zone: on enter it sends the ball away and casts a ray for the landing spot.
+        zone.GetComponent<TriggerJournal>()!.OnNotified = (phase, other) =>
+        {
+            if (phase == "Enter")
+            {
+                other.Transform.Position = new Vector3(0.9f, 0.9f, 0);
+                PhysicsWorld.Raycast(new Vector3(0.9f, 5, 0), -Vector3.UnitY, out _);
+            }
+        };
+        RunFrames(1, Step);
+        Assert.Equal(["zone>ball:Enter", "ball>zone:Enter"], Entries);
+        Entries.Clear();
+
+        RunFrames(1, Step);
+
+        Assert.Equal(["zone>ball:Exit", "ball>zone:Exit"], Entries);
+        Assert.True(ball);
+    }
+
+    [Fact]
     public void Changing_the_layer_of_an_object_takes_effect_at_the_next_step()
     {
         Zone(layer: 3);
