@@ -216,7 +216,7 @@ public static class PhysicsWorld
 
         // A change seen between steps (by a ray cast) belongs to the coming step.
         proxy.ChangedAt = _stepping ? _stepNumber : _stepNumber + 1;
-        if (!proxy.IsFinite)
+        if (!proxy.IsUsable)
         {
             LeaveTree(proxy);
             return false;

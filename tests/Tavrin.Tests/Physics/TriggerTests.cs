@@ -339,6 +339,31 @@ public class TriggerTests : EngineTest
         Assert.Equal(["zone>ball:Enter", "ball>zone:Enter"], Entries);
     }
 
+    [Fact]
+    public void A_collider_too_large_for_the_tree_stays_out_without_failing_its_object_and_joins_once_it_fits()
+    {
+        Zone();
+        var giant = new SceneObject("giant");
+        giant.Transform.LocalScale = new Vector3(1e8f, 1e8f, 1e8f);
+        giant.AddComponent<SphereCollider>();
+        var journal = giant.AddComponent<TriggerJournal>();
+        giant.SetActive(false);
+        giant.SetActive(true);
+        Ball();
+
+        RunFrames(1, Step);
+
+        // The zone and the ball still meet; the giant takes part in no pair and no ray.
+        Assert.Equal(["zone>ball:Enter", "ball>zone:Enter"], Entries);
+        Assert.True(journal.Enabled && journal.State == LifecycleState.Live);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 5e8f, 0), -Vector3.UnitY, out _, hitTriggers: false, maxDistance: 4e8f));
+
+        Entries.Clear();
+        giant.Transform.LocalScale = Vector3.One;
+        RunFrames(1, Step);
+        Assert.Contains("zone>giant:Enter", Entries);
+    }
+
     private sealed class Thrower : ScriptComponent
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("trigger failed");
