@@ -402,6 +402,7 @@ public sealed class AssetPackage
                 : "asset '" + record.Entry.location + "' cannot be loaded: " + e.Message;
             record.Status = OperationStatus.Failed;
             ConsoleLog.LogError("asset load failed: " + record.Error);
+            AssetManager.ReportDamage(this, e);
         }
 
         CompleteHandles(record);
@@ -470,6 +471,7 @@ public sealed class AssetPackage
                 : "scene '" + handle.Location + "' cannot be loaded: " + e.Message;
             ConsoleLog.LogError("scene load failed: " + error);
             handle.Fail(error);
+            AssetManager.ReportDamage(this, e);
         }
     }
 
