@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// Collects the culled renderers a draw accepts (filter, material pass by tag), sorts them and draws
+/// them through the uniform binder. One per render context; its lists are reused, so drawing allocates
+/// nothing in steady state. Main thread.
+/// </summary>
+internal sealed class DrawList
+{
+    private readonly RenderContext context;
+    private readonly List<DrawItem> items = [];
+    // Sorting through an IComparer wraps its Compare in a new delegate on every call; a cached Comparison does not.
+    private readonly Dictionary<SortingCriteria, Comparison<DrawItem>> comparisons = [];
+
+    public DrawList(RenderContext context)
+    {
+        this.context = context;
+        Binder = new UniformBinder(context.Device);
+    }
+
+    public UniformBinder Binder { get; }
+
+    public int ShaderErrors { get; private set; }
+
+    public void Draw(CullingResults cullingResults, ref DrawingSettings drawing, ref FilteringSettings filtering, ref RenderStateBlock stateBlock)
+    {
+        Collect(cullingResults, ref drawing, ref filtering);
+        var record = context.Recorder?.BeginDraw(in drawing, in filtering, in stateBlock);
+        var span = CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref var item = ref span[i];
+            var pass = item.Material.Shader.Passes[item.Pass];
+            var state = stateBlock.Apply(pass.State);
+            var renderer = item.Renderer;
+            var model = renderer.Transform.LocalToWorldMatrix;
+            if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record) && record is not null)
+            {
+                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)));
+            }
+        }
+
+        items.Clear();
+    }
+
+    private void Collect(CullingResults cull, ref DrawingSettings drawing, ref FilteringSettings filtering)
+    {
+        items.Clear();
+        var seq = 0;
+        foreach (var r in cull.Visible)
+        {
+            if (!filtering.Accepts(r) || r is not MeshRenderer { Mesh: { } mesh })
+            {
+                continue;
+            }
+
+            if (mesh.IsDisposed)
+            {
+                // An unloaded package can leave renderers holding its meshes; they draw nothing.
+                if (!mesh.DisposedUseReported)
+                {
+                    mesh.DisposedUseReported = true;
+                    ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: its mesh \"{mesh.Name}\" is disposed.");
+                }
+
+                continue;
+            }
+
+            var mats = r.SharedMaterials;
+            var dist = Vector3.Dot(r.Bounds.Center - drawing.CameraPosition, drawing.CameraForward);
+            for (var m = 0; m < mats.Length; m++)
+            {
+                var mat = mats[m];
+                if (mat is null || !filtering.RenderQueueRange.Contains(mat.RenderQueue))
+                {
+                    continue;
+                }
+
+                var pass = -1;
+                for (var t = 0; t < drawing.TagCount && pass < 0; t++)
+                {
+                    pass = mat.Shader.FindPassIndex(drawing.GetShaderPassName(t));
+                }
+
+                if (pass < 0 || mesh.SubMeshCount == 0)
+                {
+                    continue;
+                }
+
+                items.Add(new DrawItem(r, mesh, mat, Math.Min(m, mesh.SubMeshCount - 1), pass, dist, mat.RenderQueue, seq++));
+            }
+        }
+
+        var sorting = drawing.Sorting;
+        if (sorting != SortingCriteria.None && items.Count > 1)
+        {
+            if (!comparisons.TryGetValue(sorting, out var comparison))
+            {
+                comparison = new DrawItemComparer(sorting).Compare;
+                comparisons.Add(sorting, comparison);
+            }
+
+            items.Sort(comparison);
+        }
+    }
+
+    /// <summary>One draw of one mesh; false when the pass's program is not usable (a failed compile is logged once).</summary>
+    public bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record)
+    {
+        var program = Program(pass);
+        if (program is null)
+        {
+            return false;
+        }
+
+        var device = context.Device;
+        var gpuMesh = mesh.GetGpuMesh(device);
+        device.UseProgram(program.Handle);
+        device.SetRenderState(context.ColorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
+        Binder.Bind(program, material, model, record);
+        var (start, count) = mesh.GetSubMesh(subMesh);
+        device.DrawIndexed(gpuMesh, start, count);
+        context.MarkDrawn();
+        return true;
+    }
+
+    private GpuProgram? Program(ShaderPass pass)
+    {
+        try
+        {
+            return pass.GetProgram(context.Device);
+        }
+        catch (ShaderCompileException e)
+        {
+            // Reported once: the failed variant is cached and skipped from now on.
+            ShaderErrors++;
+            ConsoleLog.LogError(e.Message);
+            return null;
+        }
+    }
+
+    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, Material Material, int SubMesh, int Pass, float Distance, int Queue, int Sequence);
+
+    private sealed class DrawItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if ((sorting & SortingCriteria.RenderQueue) != 0 && a.Queue != b.Queue)
+            {
+                return a.Queue.CompareTo(b.Queue);
+            }
+
+            if ((sorting & SortingCriteria.BackToFront) != 0 && a.Distance != b.Distance)
+            {
+                return b.Distance.CompareTo(a.Distance);
+            }
+
+            if ((sorting & SortingCriteria.QuantizedFrontToBack) != 0 && a.Distance != b.Distance)
+            {
+                return a.Distance.CompareTo(b.Distance);
+            }
+
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}
