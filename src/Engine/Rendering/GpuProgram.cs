@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tavrin.Engine.Rendering;
 
 public enum UniformKind
@@ -27,6 +29,9 @@ public sealed class GpuProgram
 
     public UniformBinding[] Uniforms { get; }
 
+    /// <summary>What this program's uniforms were last uploaded from, so unchanged blocks are skipped.</summary>
+    internal UploadState Uploaded;
+
     public int FindLocation(int propertyId)
     {
         foreach (var u in Uniforms)
@@ -39,4 +44,17 @@ public sealed class GpuProgram
 
         return -1;
     }
+}
+
+/// <summary>The sources of a program's last upload: material (and its version), global state version,
+/// blit source, object matrix, and the device's state epoch (raw API use outside the device resets it).</summary>
+internal struct UploadState
+{
+    public Material? Material;
+    public int MaterialVersion;
+    public int GlobalsVersion;
+    public int DeviceEpoch;
+    public Texture? BlitSource;
+    public Matrix4x4 Model;
+    public bool Valid;
 }

@@ -15,6 +15,7 @@ public sealed class ShaderPass
         uniform mat4 _MatrixV;
         uniform mat4 _MatrixP;
         uniform mat4 _MatrixVP;
+        uniform mat4 _MatrixInvVP;
         uniform vec4 _WorldSpaceCameraPos;
         uniform vec4 _Time;
         uniform vec4 _ScreenParams;

@@ -32,6 +32,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
             gl.DebugMessageCallback(debugProc, null);
         }
 
+        (WindowDepthBits, WindowStencilBits) = QueryWindowDepth();
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         gl.Enable(EnableCap.DepthTest);
@@ -58,6 +59,29 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     public override int MaxSamples { get; }
 
     public override bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
+
+    public override int WindowDepthBits { get; }
+
+    public override int WindowStencilBits { get; }
+
+    private (int Depth, int Stencil) QueryWindowDepth()
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        return (Size(GLEnum.Depth, GLEnum.FramebufferAttachmentDepthSize), Size(GLEnum.Stencil, GLEnum.FramebufferAttachmentStencilSize));
+
+        int Size(GLEnum attachment, GLEnum size)
+        {
+            // Asking a missing attachment for its size is an error; ask for its type first.
+            gl.GetFramebufferAttachmentParameter(GLEnum.Framebuffer, attachment, GLEnum.FramebufferAttachmentObjectType, out int type);
+            if (type == (int)GLEnum.None)
+            {
+                return 0;
+            }
+
+            gl.GetFramebufferAttachmentParameter(GLEnum.Framebuffer, attachment, size, out int bits);
+            return bits;
+        }
+    }
 
     private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
     {

@@ -13,6 +13,7 @@ public sealed class RenderContext
     private static readonly int MatrixVId = ShaderGlobals.PropertyToId("_MatrixV");
     private static readonly int MatrixPId = ShaderGlobals.PropertyToId("_MatrixP");
     private static readonly int MatrixVPId = ShaderGlobals.PropertyToId("_MatrixVP");
+    private static readonly int MatrixInvVPId = ShaderGlobals.PropertyToId("_MatrixInvVP");
     private static readonly int CameraPosId = ShaderGlobals.PropertyToId("_WorldSpaceCameraPos");
 
     private readonly DrawList drawList;
@@ -22,6 +23,12 @@ public sealed class RenderContext
     private Material? blitMaterial;
     private RenderTexture? boundColor;
     private RenderTexture? boundDepth;
+    private RenderTexture? cameraTexture;
+    private RenderTextureDescriptor cameraDescriptor;
+    private bool drawsToWindow;
+    private bool boundWindowAsCamera;
+    private bool windowTouched;
+    private bool depthCopyWarned;
 
     internal RenderContext(GraphicsDevice device)
     {
@@ -31,12 +38,35 @@ public sealed class RenderContext
 
     public GraphicsDevice Device { get; }
 
-    /// <summary>The camera's colour target (with its depth) while a camera renders.</summary>
-    public RenderTexture? CameraColor { get; internal set; }
+    /// <summary>
+    /// The camera's colour target (with its depth) while a camera renders. A camera stack that needs
+    /// no intermediate target draws straight into the window; asking for this texture then moves the
+    /// rest of the stack onto one, with what the window shows so far copied in.
+    /// </summary>
+    public RenderTexture? CameraColor
+    {
+        get
+        {
+            if (drawsToWindow)
+            {
+                Promote();
+            }
+
+            return cameraTexture;
+        }
+    }
+
+    /// <summary>Whether the camera being rendered draws straight into the window.</summary>
+    public bool CameraDrawsToWindow => drawsToWindow;
+
+    /// <summary>The pass being executed, told when it reads the camera colour.</summary>
+    internal RenderPass? CurrentPass { get; set; }
 
     internal FrameRecorder? Recorder { get; set; }
 
     internal int ShaderErrors => drawList.ShaderErrors;
+
+    internal UniformBinder Binder => drawList.Binder;
 
     /// <summary>Whether colour writes are held off for the bound target (the camera depth target alone).</summary>
     internal bool ColorMasked { get; private set; }
@@ -64,12 +94,107 @@ public sealed class RenderContext
     /// <summary>A target as a texture to sample (a global texture set from a target id).</summary>
     internal Texture? ResolveForSampling(RenderTargetId id) => Resolve(id);
 
+    // ---- the camera stack's target ----
+
+    /// <summary>Starts a camera stack that renders into an intermediate texture.</summary>
+    internal void BeginStack(RenderTexture target)
+    {
+        cameraTexture = target;
+        cameraDescriptor = target.Descriptor;
+        drawsToWindow = false;
+        windowTouched = false;
+    }
+
+    /// <summary>Starts a camera stack that draws straight into the window until something reads its colour.</summary>
+    internal void BeginWindowStack(RenderTextureDescriptor descriptor)
+    {
+        cameraTexture = null;
+        cameraDescriptor = descriptor;
+        drawsToWindow = true;
+        windowTouched = false;
+    }
+
+    /// <summary>Ends the stack; returns its intermediate texture (to copy out and release), or null when it drew into the window.</summary>
+    internal RenderTexture? EndStack()
+    {
+        var target = cameraTexture;
+        cameraTexture = null;
+        drawsToWindow = false;
+        boundWindowAsCamera = false;
+        return target;
+    }
+
+    /// <summary>Moves a stack drawing into the window onto an intermediate texture (a pass reads the camera colour).</summary>
+    internal void RequireCameraTexture()
+    {
+        if (drawsToWindow)
+        {
+            Promote();
+        }
+    }
+
+    private void Promote()
+    {
+        drawsToWindow = false;
+        CurrentPass?.MarkReadsCameraColor();
+        var target = RenderTexture.GetTemporary(cameraDescriptor);
+        cameraTexture = target;
+        if (windowTouched)
+        {
+            // Depth copies need matching formats; the camera target's depth is 24 bits with stencil.
+            var depth = Device.WindowDepthBits == 24 && Device.WindowStencilBits == 8;
+            var t = target.GetTarget(Device);
+            var rect = new RectInt(0, 0, cameraDescriptor.Width, cameraDescriptor.Height);
+            Device.CopyFramebuffer(0, rect, t.DrawFbo, rect, true, depth);
+            if (!depth && !depthCopyWarned)
+            {
+                depthCopyWarned = true;
+                ConsoleLog.LogWarning("The window's depth cannot be copied to the camera target; a pass read the camera colour after drawing began, so later draws of this frame miss earlier depth. Declare the colour input on the pass.");
+            }
+
+            target.MarkRendered();
+        }
+
+        Recorder?.Command("camera target moved off the window");
+        if (boundWindowAsCamera)
+        {
+            BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
+        }
+    }
+
+    private bool BindWindowAsCamera(RenderTargetId color, RenderTargetId depth)
+    {
+        var colorIsCamera = color.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth;
+        var depthIsCamera = depth.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth;
+        if (!drawsToWindow || !(colorIsCamera || depthIsCamera))
+        {
+            return false;
+        }
+
+        if (!colorIsCamera || !(depth.IsNone || depthIsCamera))
+        {
+            // The window's colour or depth cannot be paired with a texture.
+            Promote();
+            return false;
+        }
+
+        Device.BindFramebuffer(0);
+        Device.SetViewport(0, 0, cameraDescriptor.Width, cameraDescriptor.Height);
+        ColorMasked = color.Kind == RenderTargetKind.CameraDepth && depth.IsNone;
+        boundColor = boundDepth = null;
+        boundWindowAsCamera = true;
+        return true;
+    }
+
     internal static void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection)
     {
         var gpu = Graphics.GetGpuProjectionMatrix(projection, true);
         ShaderGlobals.SetMatrix(MatrixVId, view);
         ShaderGlobals.SetMatrix(MatrixPId, gpu);
-        ShaderGlobals.SetMatrix(MatrixVPId, view * gpu);
+        var viewProjection = view * gpu;
+        ShaderGlobals.SetMatrix(MatrixVPId, viewProjection);
+        // Inverted once per camera here, not per pixel by shaders that need view rays (the sky).
+        ShaderGlobals.SetMatrix(MatrixInvVPId, Matrix4x4.Invert(viewProjection, out var invViewProjection) ? invViewProjection : Matrix4x4.Identity);
         if (Matrix4x4.Invert(view, out var inv))
         {
             ShaderGlobals.SetVector(CameraPosId, new Vector4(inv.M41, inv.M42, inv.M43, 1));
@@ -136,6 +261,12 @@ public sealed class RenderContext
     internal void BindTargets(RenderTargetId color, RenderTargetId depth)
     {
         ColorMasked = false;
+        if (BindWindowAsCamera(color, depth))
+        {
+            return;
+        }
+
+        boundWindowAsCamera = false;
         if (color.Kind == RenderTargetKind.Window)
         {
             Device.BindFramebuffer(0);
@@ -211,6 +342,7 @@ public sealed class RenderContext
 
     internal void MarkDrawn()
     {
+        windowTouched |= boundWindowAsCamera;
         boundColor?.MarkRendered();
         if (boundDepth != boundColor)
         {

@@ -4,7 +4,11 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// Uploads a program's uniforms for one draw: the object's matrices, then each other uniform from the
-/// material, else from the global shader state; a blit's source stands in for "_MainTex". Main thread.
+/// material, else from the global shader state; a blit's source stands in for "_MainTex". GL keeps
+/// uniform values per program, so each block is uploaded only when it changed since that program's
+/// last draw: the per-object matrices when the object's matrix differs, the material and global values
+/// (per-frame and per-camera state) when the material, its version or the global state version
+/// differs. Textures are bound every draw, as units are shared between programs. Main thread.
 /// </summary>
 internal sealed class UniformBinder(GraphicsDevice device)
 {
@@ -14,19 +18,51 @@ internal sealed class UniformBinder(GraphicsDevice device)
     /// <summary>The texture a blit samples as "_MainTex" while it draws.</summary>
     public Texture? BlitSource { get; set; }
 
+    /// <summary>Uniform calls made so far (for tests and benchmarks).</summary>
+    public long Uploads { get; private set; }
+
     public void Bind(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record)
     {
+        ref var last = ref program.Uploaded;
+        // A recorded frame walks every uniform so the dump lists the global values each draw reads.
+        var values = record is not null || !last.Valid
+            || last.DeviceEpoch != device.StateEpoch
+            || !ReferenceEquals(last.Material, material) || last.MaterialVersion != material.Version
+            || last.GlobalsVersion != ShaderGlobals.Version || !ReferenceEquals(last.BlitSource, BlitSource);
+        var objectChanged = values || last.Model != model;
+        last.Material = material;
+        last.MaterialVersion = material.Version;
+        last.GlobalsVersion = ShaderGlobals.Version;
+        last.DeviceEpoch = device.StateEpoch;
+        last.BlitSource = BlitSource;
+        last.Model = model;
+        last.Valid = true;
         foreach (var u in program.Uniforms)
         {
             if (u.PropertyId == ObjectToWorldId)
             {
-                device.SetUniform(u.Location, model);
+                if (objectChanged)
+                {
+                    device.SetUniform(u.Location, model);
+                    Uploads++;
+                }
+
                 continue;
             }
 
             if (u.PropertyId == WorldToObjectId)
             {
-                device.SetUniform(u.Location, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+                if (objectChanged)
+                {
+                    device.SetUniform(u.Location, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+                    Uploads++;
+                }
+
+                continue;
+            }
+
+            if (!values && u.Kind != UniformKind.Texture2D)
+            {
                 continue;
             }
 
@@ -45,6 +81,11 @@ internal sealed class UniformBinder(GraphicsDevice device)
                 {
                     record.Globals[u.Name] = Describe(value);
                 }
+            }
+
+            if (u.Kind != UniformKind.Texture2D)
+            {
+                Uploads++;
             }
 
             switch (u.Kind)
