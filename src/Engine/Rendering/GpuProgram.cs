@@ -23,7 +23,15 @@ public sealed class GpuProgram
     {
         Handle = handle;
         Uniforms = uniforms;
+        foreach (var u in uniforms)
+        {
+            UsesObjectMatrices |= u.Name is "_ObjectToWorld" or "_WorldToObject";
+        }
     }
+
+    /// <summary>Whether the program reads the per-object matrix uniforms (an instanced variant that
+    /// still does, from its fragment stage, cannot be drawn instanced).</summary>
+    public bool UsesObjectMatrices { get; }
 
     public uint Handle { get; }
 

@@ -30,6 +30,7 @@ public sealed class Material : EngineObject
         shader = source.shader;
         Name = source.Name;
         renderQueue = source.renderQueue;
+        EnableInstancing = source.EnableInstancing;
         foreach (var kv in source.values)
         {
             values[kv.Key] = kv.Value;
@@ -54,6 +55,12 @@ public sealed class Material : EngineObject
         get => renderQueue >= 0 ? renderQueue : shader.RenderQueue;
         set => renderQueue = value < -1 ? -1 : value;
     }
+
+    /// <summary>
+    /// Renderers that share this material, a mesh and a pass are drawn as one instanced draw, with their
+    /// matrices in a per-instance buffer, where the draw order lets them be neighbours.
+    /// </summary>
+    public bool EnableInstancing { get; set; }
 
     public Color Color
     {

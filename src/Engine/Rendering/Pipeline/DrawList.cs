@@ -14,6 +14,7 @@ internal sealed class DrawList
     private readonly List<DrawItem> items = [];
     // Sorting through an IComparer wraps its Compare in a new delegate on every call; a cached Comparison does not.
     private readonly Dictionary<SortingCriteria, Comparison<DrawItem>> comparisons = [];
+    private InstanceMatrices[] instances = new InstanceMatrices[64];
 
     public DrawList(RenderContext context)
     {
@@ -35,6 +36,22 @@ internal sealed class DrawList
             ref var item = ref span[i];
             var pass = item.Material.Shader.Passes[item.Pass];
             var state = stateBlock.Apply(pass.State);
+            if (item.Material.EnableInstancing)
+            {
+                // Neighbours in draw order only, so sorting keeps its meaning.
+                var end = i + 1;
+                while (end < span.Length && span[end].SameBatch(in item))
+                {
+                    end++;
+                }
+
+                if (end - i > 1 && DrawInstanced(span[i..end], pass, state, record))
+                {
+                    i = end - 1;
+                    continue;
+                }
+            }
+
             var renderer = item.Renderer;
             var model = renderer.Transform.LocalToWorldMatrix;
             if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record) && record is not null)
@@ -127,11 +144,53 @@ internal sealed class DrawList
         return true;
     }
 
-    private GpuProgram? Program(ShaderPass pass)
+    /// <summary>
+    /// One instanced draw of a run of items sharing mesh, sub-mesh, material and pass; false (the caller
+    /// draws them one by one) when the pass has no usable instanced variant.
+    /// </summary>
+    private bool DrawInstanced(ReadOnlySpan<DrawItem> batch, ShaderPass pass, in RenderState state, DrawRecord? record)
+    {
+        var program = Program(pass, true);
+        if (program is null || program.UsesObjectMatrices)
+        {
+            return false;
+        }
+
+        if (instances.Length < batch.Length)
+        {
+            instances = new InstanceMatrices[Math.Max(batch.Length, instances.Length * 2)];
+        }
+
+        for (var k = 0; k < batch.Length; k++)
+        {
+            instances[k] = new InstanceMatrices(batch[k].Renderer.Transform.LocalToWorldMatrix);
+        }
+
+        var first = batch[0];
+        var device = context.Device;
+        var gpuMesh = first.Mesh.GetGpuMesh(device);
+        device.UseProgram(program.Handle);
+        device.SetRenderState(context.ColorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
+        Binder.Bind(program, first.Material, Matrix4x4.Identity, record);
+        var (start, count) = first.Mesh.GetSubMesh(first.SubMesh);
+        device.DrawIndexedInstanced(gpuMesh, start, count, instances.AsSpan(0, batch.Length));
+        context.MarkDrawn();
+        if (record is not null)
+        {
+            foreach (var item in batch)
+            {
+                record.Objects.Add(new ObjectRecord(item.Renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state), batch.Length));
+            }
+        }
+
+        return true;
+    }
+
+    private GpuProgram? Program(ShaderPass pass, bool instanced = false)
     {
         try
         {
-            return pass.GetProgram(context.Device);
+            return instanced ? pass.GetInstancedProgram(context.Device) : pass.GetProgram(context.Device);
         }
         catch (ShaderCompileException e)
         {
@@ -142,7 +201,11 @@ internal sealed class DrawList
         }
     }
 
-    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, Material Material, int SubMesh, int Pass, float Distance, int Queue, int Sequence);
+    private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, Material Material, int SubMesh, int Pass, float Distance, int Queue, int Sequence)
+    {
+        public bool SameBatch(in DrawItem other) =>
+            ReferenceEquals(Material, other.Material) && ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh && Pass == other.Pass;
+    }
 
     private sealed class DrawItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
     {
