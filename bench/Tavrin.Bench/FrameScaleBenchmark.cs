@@ -7,6 +7,7 @@ namespace Tavrin.Bench;
 /// against a bare GL loop drawing the same scene. Steady state allocates nothing.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameScaleBenchmark : GridFrameBenchmark
 {
     [Params(100, 1_000, 5_000)]

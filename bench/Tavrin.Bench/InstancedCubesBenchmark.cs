@@ -7,6 +7,7 @@ namespace Tavrin.Bench;
 /// loop that draws one cube per call.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class InstancedCubesBenchmark : GridFrameBenchmark
 {
     [GlobalSetup]

@@ -12,8 +12,9 @@ internal sealed class DrawList
 {
     private readonly RenderContext context;
     private readonly List<DrawItem> items = [];
-    // Sorting through an IComparer wraps its Compare in a new delegate on every call; a cached Comparison does not.
-    private readonly Dictionary<SortingCriteria, Comparison<DrawItem>> comparisons = [];
+    private const int SequenceBits = 19;
+    private const int MaxQueue = (1 << 13) - 1;
+    private ulong[] keys = new ulong[256];
     private InstanceMatrices[] instances = new InstanceMatrices[64];
 
     public DrawList(RenderContext context)
@@ -114,14 +115,42 @@ internal sealed class DrawList
         var sorting = drawing.Sorting;
         if (sorting != SortingCriteria.None && items.Count > 1)
         {
-            if (!comparisons.TryGetValue(sorting, out var comparison))
-            {
-                comparison = new DrawItemComparer(sorting).Compare;
-                comparisons.Add(sorting, comparison);
-            }
-
-            items.Sort(comparison);
+            Sort(sorting);
         }
+    }
+
+    /// <summary>
+    /// Orders the items by one 64-bit key each: queue, then distance (front to back or back to front),
+    /// then collection order. Keys are unique, so the order is the stable one, without a comparer.
+    /// </summary>
+    private void Sort(SortingCriteria sorting)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        if (keys.Length < span.Length)
+        {
+            keys = new ulong[Math.Max(span.Length, keys.Length * 2)];
+        }
+
+        var byQueue = (sorting & SortingCriteria.RenderQueue) != 0;
+        var backToFront = (sorting & SortingCriteria.BackToFront) != 0;
+        var frontToBack = !backToFront && (sorting & SortingCriteria.QuantizedFrontToBack) != 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            ref readonly var item = ref span[i];
+            ulong queue = byQueue ? (uint)Math.Clamp(item.Queue, 0, MaxQueue) : 0u;
+            ulong distance = backToFront ? ~OrderedBits(item.Distance) : frontToBack ? OrderedBits(item.Distance) : 0u;
+            // Past 2^19 items in one draw, ties among the later ones keep no particular order.
+            keys[i] = (queue << 51) | (distance << SequenceBits) | (uint)Math.Min(item.Sequence, (1 << SequenceBits) - 1);
+        }
+
+        keys.AsSpan(0, span.Length).Sort(span);
+    }
+
+    // Float bits that order as unsigned integers the way the floats order.
+    private static uint OrderedBits(float value)
+    {
+        var bits = BitConverter.SingleToUInt32Bits(value == 0f ? 0f : value);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
     }
 
     /// <summary>One draw of one mesh; false when the pass's program is not usable (a failed compile is logged once).</summary>
@@ -205,28 +234,5 @@ internal sealed class DrawList
     {
         public bool SameBatch(in DrawItem other) =>
             ReferenceEquals(Material, other.Material) && ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh && Pass == other.Pass;
-    }
-
-    private sealed class DrawItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if ((sorting & SortingCriteria.RenderQueue) != 0 && a.Queue != b.Queue)
-            {
-                return a.Queue.CompareTo(b.Queue);
-            }
-
-            if ((sorting & SortingCriteria.BackToFront) != 0 && a.Distance != b.Distance)
-            {
-                return b.Distance.CompareTo(a.Distance);
-            }
-
-            if ((sorting & SortingCriteria.QuantizedFrontToBack) != 0 && a.Distance != b.Distance)
-            {
-                return a.Distance.CompareTo(b.Distance);
-            }
-
-            return a.Sequence.CompareTo(b.Sequence);
-        }
     }
 }
