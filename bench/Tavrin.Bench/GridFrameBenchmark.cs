@@ -1,10 +1,8 @@
 using System.Numerics;
-using SDL;
 using Silk.NET.OpenGL;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
-using static SDL.SDL3;
 
 namespace Tavrin.Bench;
 
@@ -15,8 +13,7 @@ namespace Tavrin.Bench;
 /// </summary>
 public abstract unsafe class GridFrameBenchmark
 {
-    private SDL_Window* window;
-    private SDL_GLContextState* context;
+    private GLWindow window = null!;
     private Matrix4x4[] models = [];
     private Matrix4x4[] inverses = [];
     private GpuProgram program = null!;
@@ -39,17 +36,9 @@ public abstract unsafe class GridFrameBenchmark
     /// <summary>Builds the scene: <paramref name="count"/> cubes of edge <paramref name="size"/>, <paramref name="columns"/> to a row.</summary>
     protected void Build(int count, int columns, float size, float spacing, bool lit)
     {
-        SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
-        SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
-        window = SDL_CreateWindow("bench", 640, 360, SDL_WindowFlags.SDL_WINDOW_OPENGL);
-        context = SDL_GL_CreateContext(window);
-        SDL_GL_MakeCurrent(window, context);
-        Gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
+        // The player's own bootstrap, so frames are measured on the context the player renders on.
+        window = GLWindow.Open(new GLWindowSettings { Title = "bench", Width = 640, Height = 360, Offscreen = true });
+        Gl = window.Gl;
         Device = GLDevice.Create(Gl);
         ConsoleLog.Output = null;
         EngineLoop.ResetForTests();
@@ -194,8 +183,6 @@ public abstract unsafe class GridFrameBenchmark
         Pipeline.Dispose();
         EngineLoop.ResetForTests();
         Device.Dispose();
-        SDL_GL_DestroyContext(context);
-        SDL_DestroyWindow(window);
-        SDL_Quit();
+        window.Dispose();
     }
 }
