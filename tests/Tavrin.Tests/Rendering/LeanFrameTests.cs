@@ -75,6 +75,31 @@ public sealed class LeanFrameTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
+    public void ABlitIntoTheCameraColourKeepsTheCameraOnTheWindow()
+    {
+        var red = new Texture2D(2, 2);
+        for (var i = 0; i < 4; i++)
+        {
+            red.SetPixel(i % 2, i / 2, Color.Red);
+        }
+
+        red.Apply();
+        bool? after = null;
+        AddPass("overlay", RenderPassEvent.AfterTransparents, execute: (ctx, _) =>
+        {
+            var cmd = CommandBufferPool.Get("overlay");
+            cmd.Blit(red, RenderTargetId.CameraColor);
+            ctx.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
+            after = ctx.CameraDrawsToWindow;
+        });
+        AddCamera();
+        Pipeline.RenderFrame();
+        Assert.True(after);
+        Assert.Equal(1f, PixelAt(ReadWindow(), 10, 10).R);
+    }
+
+    [Fact]
     public void TheSkyMatchesOnTheWindowAndOnAnIntermediateTarget()
     {
         RenderSettings.Skybox = new Material(BuiltinShaders.Skybox);

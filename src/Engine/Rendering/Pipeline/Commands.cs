@@ -245,7 +245,7 @@ internal readonly struct Command
                 ShaderGlobals.SetMatrix(PropertyId, matrixA);
                 break;
             case CommandKind.SetGlobalTexture:
-                ShaderGlobals.SetTexture(PropertyId, TextureTarget.IsNone ? TextureValue : context.ResolveForSampling(TextureTarget));
+                ShaderGlobals.SetTexture(PropertyId, TextureTarget.IsNone ? TextureValue : context.Resolve(TextureTarget));
                 break;
             case CommandKind.SetKeyword:
                 ShaderGlobals.SetKeyword(KeywordId, KeywordEnabled);

@@ -91,9 +91,6 @@ public sealed class RenderContext
         }
     }
 
-    /// <summary>A target as a texture to sample (a global texture set from a target id).</summary>
-    internal Texture? ResolveForSampling(RenderTargetId id) => Resolve(id);
-
     // ---- the camera stack's target ----
 
     /// <summary>Starts a camera stack that renders into an intermediate texture.</summary>
@@ -250,6 +247,9 @@ public sealed class RenderContext
     }
 
     // ---- targets ----
+
+    /// <summary>The texture behind a target id; asking for the camera's target while the camera draws into
+    /// the window moves it onto an intermediate texture first.</summary>
     public RenderTexture? Resolve(RenderTargetId id) => id.Kind switch
     {
         RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth => CameraColor,
@@ -409,7 +409,10 @@ public sealed class RenderContext
         var source = (sourceId.IsNone ? sourceTexture : Resolve(sourceId))
             ?? throw new InvalidOperationException($"Blit source {sourceId} is not allocated.");
 
-        var dst = destination.Kind == RenderTargetKind.Window ? null : Resolve(destination);
+        // Drawing into the camera's target needs no texture while that target is the window.
+        var intoWindow = destination.Kind == RenderTargetKind.Window
+            || (drawsToWindow && destination.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth);
+        var dst = intoWindow ? null : Resolve(destination);
         RenderTexture? copy = null;
         if (dst is not null && ReferenceEquals(dst, source))
         {
