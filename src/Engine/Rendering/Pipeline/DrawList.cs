@@ -68,8 +68,11 @@ internal sealed class DrawList
     {
         items.Clear();
         var seq = 0;
-        foreach (var r in cull.Visible)
+        var visible = CollectionsMarshal.AsSpan(cull.Visible);
+        var centers = CollectionsMarshal.AsSpan(cull.Centers);
+        for (var v = 0; v < visible.Length; v++)
         {
+            var r = visible[v];
             if (!filtering.Accepts(r) || r is not MeshRenderer { Mesh: { } mesh })
             {
                 continue;
@@ -88,7 +91,7 @@ internal sealed class DrawList
             }
 
             var mats = r.SharedMaterials;
-            var dist = Vector3.Dot(r.Bounds.Center - drawing.CameraPosition, drawing.CameraForward);
+            var dist = Vector3.Dot(centers[v] - drawing.CameraPosition, drawing.CameraForward);
             for (var m = 0; m < mats.Length; m++)
             {
                 var mat = mats[m];
