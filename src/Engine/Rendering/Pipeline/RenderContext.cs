@@ -27,6 +27,7 @@ public sealed class RenderContext
     private RenderTextureDescriptor cameraDescriptor;
     private bool drawsToWindow;
     private bool boundWindowAsCamera;
+    private (RenderTargetId Color, RenderTargetId Depth) windowBinding;
     private bool windowTouched;
     private bool depthCopyWarned;
 
@@ -155,7 +156,7 @@ public sealed class RenderContext
         Recorder?.Command("camera target moved off the window");
         if (boundWindowAsCamera)
         {
-            BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
+            BindTargets(windowBinding.Color, windowBinding.Depth);
         }
     }
 
@@ -180,6 +181,7 @@ public sealed class RenderContext
         ColorMasked = color.Kind == RenderTargetKind.CameraDepth && depth.IsNone;
         boundColor = boundDepth = null;
         boundWindowAsCamera = true;
+        windowBinding = (color, depth);
         return true;
     }
 
