@@ -115,6 +115,28 @@ public sealed class ProbeLightingRenderTests : RenderTest
     }
 
     [Fact]
+    public void InstancedDrawsBatchOnlyRenderersThatTheProbesLightAlike()
+    {
+        var (_, sphere) = Stage();
+        var material = sphere.SharedMaterial!;
+        material.EnableInstancing = true;
+        AddObject("Second", sphere.Mesh!, material, new Vector3(0.8f, 0, 0));
+        int?[] Instances() => [.. RenderDumped().Cameras.Single().Passes.SelectMany(p => p.Draws).SelectMany(d => d.Objects)
+            .Where(o => o.Pass == BuiltinShaders.ForwardLitTag).Select(o => o.Instances)];
+
+        Assert.Equal([2, 2], Instances());
+
+        var warm = ProbeBake.Bake(OrangeSky, [], 0.3f);
+        var cold = default(SphericalHarmonicsL2);
+        cold.AddAmbientLight(new Color(0.1f, 0.2f, 0.9f));
+        LightmapSettings.LightProbes = new LightProbes([new Vector3(-3, 0, 0), new Vector3(4, 0, 0)], [warm, cold]);
+        Assert.Equal([null, null], Instances());
+
+        LightmapSettings.LightProbes = new LightProbes([Vector3.Zero], [warm]);
+        Assert.Equal([2, 2], Instances());
+    }
+
+    [Fact]
     public void CubemapFacesLookAlongGlCubeDirections()
     {
         Assert.Equal(Vector3.UnitY, Round(CubemapBake.Direction(2, 1, 1, 3)));

@@ -27,9 +27,33 @@ public sealed class RendererProbes
     /// <summary>The nearest active, enabled reflection probe, or null.</summary>
     public ReflectionProbe? Reflection { get; private set; }
 
+    /// <summary>Changes whenever what lit shaders read from this changes (coefficients, probe presence, reflection).</summary>
+    public int Stamp { get; private set; } = 1;
+
+    /// <summary>True when both light a shader identically, so their draws may share one instanced batch.</summary>
+    public bool LightsLike(RendererProbes other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (HasProbes != other.HasProbes || !ReferenceEquals(Reflection, other.Reflection)
+            || (Reflection is not null && Reflection.Intensity != other.Reflection!.Intensity))
+        {
+            return false;
+        }
+
+        return !HasProbes || coefficients.AsSpan().SequenceEqual(other.coefficients);
+    }
+
     public void Update(Vector3 position)
     {
         var probes = LightmapSettings.LightProbes;
+        var hadProbes = HasProbes;
+        var previousReflection = Reflection;
+        var previousIntensity = Reflection?.Intensity ?? 0f;
         HasProbes = probes is not null && probes.Count > 0;
         if (HasProbes && (!ReferenceEquals(probes, blendedFrom) || blendedGeneration != LightmapSettings.Generation
             || blendedVersion != probes!.Version || blendedAt != position))
@@ -45,9 +69,14 @@ public sealed class RendererProbes
             blendedVersion = probes.Version;
             blendedAt = position;
             Blends++;
+            Stamp++;
         }
 
         Reflection = NearestReflection(position);
+        if (hadProbes != HasProbes || !ReferenceEquals(previousReflection, Reflection) || (Reflection?.Intensity ?? 0f) != previousIntensity)
+        {
+            Stamp++;
+        }
     }
 
     private static ReflectionProbe? NearestReflection(Vector3 position)
