@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// <summary>
 /// Material assets as JSON:
 /// <code>
-/// { "name": "Hero", "shader": "Tavrin/Lit", "queue": 2000,
+/// { "name": "Hero", "shader": "Tavrin/Lit", "queue": 2000, "enableInstancing": true,
 ///   "floats": { "_Gloss": 0.5 }, "colors": { "_Color": [1, 0.5, 0.5, 1] },
 ///   "vectors": { "_MainTex_ST": [2, 2, 0, 0] }, "textures": { "_MainTex": "Textures/hero.png" } }
 /// </code>
@@ -22,40 +22,52 @@ public static class MaterialAsset
         var file = ContentJson.Read<MaterialFile>(json, Kind);
         var name = ContentJson.Required(file.name, Kind, "name");
         var shader = FindShader(file.shader, name, resolveShader);
-        var material = new Material(shader) { Name = name };
-        if (file.queue is { } queue)
+        try
         {
-            material.RenderQueue = queue;
-        }
-
-        foreach (var (key, value) in file.floats ?? [])
-        {
-            material.SetFloat(key, value);
-        }
-
-        foreach (var (key, value) in file.colors ?? [])
-        {
-            material.SetVector(key, AssetJson.ToVector4(value, name, Kind, key) with { W = value.Length == 4 ? value[3] : 1f });
-        }
-
-        foreach (var (key, value) in file.vectors ?? [])
-        {
-            material.SetVector(key, AssetJson.ToVector4(value, name, Kind, key));
-        }
-
-        foreach (var (key, location) in file.textures ?? [])
-        {
-            Texture? texture = null;
-            if (!string.IsNullOrEmpty(location))
+            var material = new Material(shader) { Name = name };
+            if (file.queue is { } queue)
             {
-                texture = resolveTexture?.Invoke(location)
-                    ?? throw ContentJson.Invalid(Kind, name, "texture \"" + location + "\" for \"" + key + "\" cannot be found");
+                material.RenderQueue = queue;
             }
 
-            material.SetTexture(key, texture);
-        }
+            if (file.enableInstancing is { } instancing)
+            {
+                material.EnableInstancing = instancing;
+            }
 
-        return material;
+            foreach (var (key, value) in file.floats ?? [])
+            {
+                material.SetFloat(key, value);
+            }
+
+            foreach (var (key, value) in file.colors ?? [])
+            {
+                material.SetVector(key, AssetJson.ToVector4(value, name, Kind, key) with { W = value.Length == 4 ? value[3] : 1f });
+            }
+
+            foreach (var (key, value) in file.vectors ?? [])
+            {
+                material.SetVector(key, AssetJson.ToVector4(value, name, Kind, key));
+            }
+
+            foreach (var (key, location) in file.textures ?? [])
+            {
+                Texture? texture = null;
+                if (!string.IsNullOrEmpty(location))
+                {
+                    texture = resolveTexture?.Invoke(location)
+                        ?? throw ContentJson.Invalid(Kind, name, "texture \"" + location + "\" for \"" + key + "\" cannot be found");
+                }
+
+                material.SetTexture(key, texture);
+            }
+
+            return material;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            throw ContentJson.Invalid(Kind, name, e.Message, e);
+        }
     }
 
     private static Shader FindShader(JsonElement shader, string name, Func<string, Shader?>? resolveShader)

@@ -8,6 +8,9 @@ public sealed class MaterialFile
     public string? name;
     public JsonElement shader;
     public int? queue;
+
+    /// <summary>Whether renderers sharing the material, a mesh and a pass may be drawn as one instanced draw.</summary>
+    public bool? enableInstancing;
     public Dictionary<string, float>? floats;
 
     /// <summary>One to four numbers; a missing alpha is 1.</summary>

@@ -38,12 +38,20 @@ public static class ShaderAsset
         }
 
         var passes = new List<ShaderPass>();
-        foreach (var p in file.passes)
+        try
         {
-            passes.Add(ReadPass(p ?? throw ContentJson.Invalid(Kind, name, "a pass entry is null"), name));
-        }
+            foreach (var p in file.passes)
+            {
+                passes.Add(ReadPass(p ?? throw ContentJson.Invalid(Kind, name, "a pass entry is null"), name));
+            }
 
-        return new Shader(name, passes, props, file.queue ?? RenderQueue.Geometry);
+            return new Shader(name, passes, props, file.queue ?? RenderQueue.Geometry);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            // What the passes and the shader refuse (an unknown include, say) is the file's fault too.
+            throw ContentJson.Invalid(Kind, name, e.Message, e);
+        }
     }
 
     private static ShaderProperty ReadProperty(ShaderPropertyFile p, string shader)
