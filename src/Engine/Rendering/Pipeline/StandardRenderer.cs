@@ -61,7 +61,7 @@ public sealed class StandardRenderer : CameraRenderer
 
     public bool IsDeferred => m_GBufferPass is not null;
 
-    /// <summary>Whether the last camera rendered primed depth.</summary>
+    /// <summary>Whether the camera being rendered primes depth (decided before its passes' setup), afterwards the last one's.</summary>
     public bool UsedDepthPriming { get; private set; }
 
     internal override void RenderCamera(RenderContext context, ref RenderingData data)

@@ -63,6 +63,7 @@ public sealed class MultiPassFurDepthTests(GLFixture gl) : FurTest(gl)
         { new Case("automatic decals on desktop", Decal: "Automatic"), "_CameraDepthTexture" },
         { new Case("automatic decals on a WebGL player", Decal: "Automatic", WebGL: true), null },
         { new Case("forced, overlay keeping depth, a normals reader", "Forced", EarlierEvent: 500, EarlierInput: PassInput.Normal, Overlay: true), "_CameraDepthTexture" },
+        { new Case("forced, a normals reader, MSAA 4x", "Forced", EarlierEvent: 500, EarlierInput: PassInput.Normal, Msaa: 4), "_CameraDepthTexture" },
     };
 
     [Theory]
