@@ -124,13 +124,6 @@ public sealed class StandardRenderer : CameraRenderer
             queue.Add(depthPrepass);
         }
 
-        if (priming && (needsDepth || needsNormals))
-        {
-            copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
-            // First of its event, so a reader enqueued at the same event runs after the copy.
-            queue.Insert(0, copyDepth);
-        }
-
         opaques.StateBlock = priming
             ? new RenderStateBlock(RenderStateMask.Depth) { DepthState = new DepthState(false, CompareFunction.Equal) }
             : new RenderStateBlock(RenderStateMask.Nothing);
@@ -142,11 +135,16 @@ public sealed class StandardRenderer : CameraRenderer
 
         queue.Add(transparents);
         SortStable(queue);
+        var copyPrimedDepth = priming && (needsDepth || needsNormals);
+        if (copyPrimedDepth)
+        {
+            copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
+        }
 
         var cmd = CommandBufferPool.Get("Camera Setup");
         try
         {
-            RunPasses(context, ref data, cmd);
+            RunPasses(context, ref data, cmd, copyPrimedDepth);
         }
         finally
         {
@@ -156,7 +154,7 @@ public sealed class StandardRenderer : CameraRenderer
         }
     }
 
-    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd)
+    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd, bool copyPrimedDepth)
     {
         var queue = Queue;
         foreach (var p in queue)
@@ -170,6 +168,12 @@ public sealed class StandardRenderer : CameraRenderer
             {
                 ConsoleLog.LogException(e);
             }
+        }
+
+        // Placed once the passes have chosen their targets.
+        if (copyPrimedDepth)
+        {
+            queue.Insert(CopyDepthIndex(queue), copyDepth);
         }
 
         ExecuteLogged(context, cmd);
@@ -259,6 +263,34 @@ public sealed class StandardRenderer : CameraRenderer
         cmd.ReleaseTemporaryRT(id);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+    }
+
+    /// <summary>
+    /// Where the primed depth is copied, at its event: after the passes of that event that add to the camera
+    /// depth (fur shells drawn after the prepass), before the first one that reads "_CameraDepthTexture" or
+    /// draws into it (which the copy would overwrite), and before any later pass.
+    /// </summary>
+    private static int CopyDepthIndex(List<RenderPass> queue)
+    {
+        var texture = RenderTargetId.FromId(CameraDepthTextureId);
+        var i = 0;
+        while (i < queue.Count)
+        {
+            var p = queue[i];
+            var beforeCopy = p.Event < RenderPassEvent.AfterPrePasses
+                || (p.Event == RenderPassEvent.AfterPrePasses
+                    && (p.Input & PassInput.Depth) == 0
+                    && p.ColorTarget != texture
+                    && p.DepthTarget != texture);
+            if (!beforeCopy)
+            {
+                break;
+            }
+
+            i++;
+        }
+
+        return i;
     }
 
     /// <summary>Insertion sort: stable, allocation free, and the queue is short.</summary>
