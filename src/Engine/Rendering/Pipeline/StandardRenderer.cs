@@ -124,6 +124,14 @@ public sealed class StandardRenderer : CameraRenderer
             queue.Add(depthPrepass);
         }
 
+        var copyPrimedDepth = priming && (needsDepth || needsNormals);
+        if (copyPrimedDepth)
+        {
+            // The primed depth is copied out of the camera target, which the window cannot stand in for.
+            context.RequireCameraTexture();
+            copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
+        }
+
         opaques.StateBlock = priming
             ? new RenderStateBlock(RenderStateMask.Depth) { DepthState = new DepthState(false, CompareFunction.Equal) }
             : new RenderStateBlock(RenderStateMask.Nothing);
@@ -135,11 +143,6 @@ public sealed class StandardRenderer : CameraRenderer
 
         queue.Add(transparents);
         SortStable(queue);
-        var copyPrimedDepth = priming && (needsDepth || needsNormals);
-        if (copyPrimedDepth)
-        {
-            copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
-        }
 
         var cmd = CommandBufferPool.Get("Camera Setup");
         try
@@ -176,6 +179,15 @@ public sealed class StandardRenderer : CameraRenderer
             queue.Insert(CopyDepthIndex(queue), copyDepth);
         }
 
+        foreach (var p in queue)
+        {
+            if (p.NeedsCameraTexture())
+            {
+                context.RequireCameraTexture();
+                break;
+            }
+        }
+
         ExecuteLogged(context, cmd);
         cmd.Clear();
 
@@ -201,11 +213,16 @@ public sealed class StandardRenderer : CameraRenderer
                     context.BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
                 }
 
+                context.CurrentPass = p;
                 p.Execute(context, ref data);
             }
             catch (Exception e)
             {
                 ConsoleLog.LogException(e);
+            }
+            finally
+            {
+                context.CurrentPass = null;
             }
 
             recorder?.EndPass();
