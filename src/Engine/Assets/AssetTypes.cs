@@ -23,9 +23,12 @@ public static class AssetTypes
     /// <summary>The render pipeline's renderer configuration.</summary>
     public const string RendererConfiguration = "renderer";
 
+    /// <summary>A TrueType font for UI text.</summary>
+    public const string Font = "font";
+
     /// <summary>Every type name a package may contain.</summary>
     public static IReadOnlyList<string> All { get; } =
-        [Bytes, Text, Template, Scene, Texture, Material, Shader, Mesh, RendererConfiguration];
+        [Bytes, Text, Template, Scene, Texture, Material, Shader, Mesh, RendererConfiguration, Font];
 
     public static bool IsKnown(string type) => All.Contains(type, StringComparer.Ordinal);
 }

@@ -167,6 +167,7 @@ public sealed class SceneObject : EngineObject
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
+            Transform.HierarchyVersion++;
             // Copy-free: notifications may add components, which append after the ones present now.
             var count = _components.Count;
             for (var i = 0; i < count; i++)
@@ -197,6 +198,15 @@ public sealed class SceneObject : EngineObject
         if (component is Transform && _components.Count > 0)
         {
             throw new InvalidOperationException($"'{Name}' already has its transform; an object has exactly one.");
+        }
+
+        // Components a type requires join first, so they exist when it wakes.
+        foreach (var required in RequireComponentAttribute.Of(component.GetType()))
+        {
+            if (GetComponent(required) is null)
+            {
+                AttachComponent((Component)Activator.CreateInstance(required)!);
+            }
         }
 
         component.Attach(this);

@@ -18,6 +18,8 @@ internal enum CommandKind
     BeginSample,
     EndSample,
     DrawMesh,
+    DrawGeometry,
+    SetScissor,
 }
 
 internal struct Command
@@ -153,6 +155,38 @@ public sealed class CommandBuffer
     public void BeginSample(string name) => commands.Add(new Command { Kind = CommandKind.BeginSample, Object = name });
 
     public void EndSample(string name) => commands.Add(new Command { Kind = CommandKind.EndSample, Object = name });
+
+    /// <summary>Draws <paramref name="indexCount"/> indices of a geometry buffer from <paramref name="firstIndex"/> with a material pass.</summary>
+    public void DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(material);
+        commands.Add(new Command
+        {
+            Kind = CommandKind.DrawGeometry,
+            Object = geometry,
+            Object2 = material,
+            A = matrix,
+            Int = firstIndex,
+            Id = pass,
+            Vector = new Vector4(BitConverter.Int32BitsToSingle(indexCount), 0, 0, 0),
+        });
+    }
+
+    /// <summary>Clips the draws that follow to a pixel rectangle of the bound target (bottom-left origin).</summary>
+    public void EnableScissorRect(RectInt rect) =>
+        commands.Add(new Command
+        {
+            Kind = CommandKind.SetScissor,
+            Flag = true,
+            Vector = new Vector4(
+                BitConverter.Int32BitsToSingle(rect.X),
+                BitConverter.Int32BitsToSingle(rect.Y),
+                BitConverter.Int32BitsToSingle(Math.Max(0, rect.Width)),
+                BitConverter.Int32BitsToSingle(Math.Max(0, rect.Height))),
+        });
+
+    public void DisableScissorRect() => commands.Add(new Command { Kind = CommandKind.SetScissor, Flag = false });
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0) =>
         commands.Add(new Command { Kind = CommandKind.DrawMesh, Object = mesh, Object2 = material, A = matrix, Int = subMesh, Id = pass });

@@ -105,6 +105,14 @@ public sealed class RenderContext
             case CommandKind.DrawMesh:
                 DrawMesh((Mesh)c.Object!, c.A, (Material)c.Object2!, c.Int, c.Id);
                 break;
+            case CommandKind.DrawGeometry:
+                DrawGeometry((GeometryBuffer)c.Object!, c.Int, BitConverter.SingleToInt32Bits(c.Vector.X), c.A, (Material)c.Object2!, c.Id);
+                break;
+            case CommandKind.SetScissor:
+                Device.SetScissor(c.Flag
+                    ? new RectInt(BitConverter.SingleToInt32Bits(c.Vector.X), BitConverter.SingleToInt32Bits(c.Vector.Y), BitConverter.SingleToInt32Bits(c.Vector.Z), BitConverter.SingleToInt32Bits(c.Vector.W))
+                    : null);
+                break;
         }
     }
 
@@ -459,6 +467,44 @@ public sealed class RenderContext
         PropertyType.Texture => v.Texture?.ToString() ?? "none",
         _ => "array",
     };
+
+    /// <summary>Draws part of a geometry buffer with a material pass (not culled or sorted).</summary>
+    public void DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(material);
+        if (indexCount <= 0 || geometry.IsDisposed)
+        {
+            return;
+        }
+
+        var p = material.Shader.Passes[pass];
+        var record = Recorder?.BeginOther("geometry", p.Tag);
+        GpuProgram? program;
+        try
+        {
+            program = p.GetProgram(Device);
+        }
+        catch (ShaderCompileException e)
+        {
+            ShaderErrors++;
+            ConsoleLog.LogError(e.Message);
+            return;
+        }
+
+        if (program is null)
+        {
+            return;
+        }
+
+        var gpuMesh = geometry.GetGpu(Device);
+        Device.UseProgram(program.Handle);
+        Device.SetRenderState(colorMasked ? p.State with { ColorMask = ColorWriteMask.None } : p.State);
+        BindUniforms(program, material, matrix, record);
+        Device.DrawIndexed(gpuMesh, firstIndex, indexCount);
+        MarkDrawn();
+        record?.Objects.Add(new ObjectRecord(geometry.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)));
+    }
 
     /// <summary>Draws one mesh with a material pass (not culled or sorted).</summary>
     public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0)

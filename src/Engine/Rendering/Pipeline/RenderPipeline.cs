@@ -56,6 +56,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     public static RenderPipeline Install(GraphicsDevice device, params RendererConfiguration[] configurations)
     {
         RenderAssetLoaders.Register();
+        UI.UiSystem.Register();
         Graphics.SetDevice(device);
         var pipeline = new RenderPipeline(device, configurations);
         Current?.Dispose();
@@ -90,6 +91,15 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         }
 
         cameras.Clear();
+        try
+        {
+            UI.UiRendering.DrawOverlays(Context);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.LogException(e);
+        }
+
         RenderTexturePool.EndFrame();
     }
 
