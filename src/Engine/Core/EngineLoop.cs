@@ -119,6 +119,7 @@ public static class EngineLoop
         Time.Reset();
         Application.Reset();
         Input.Reset();
+        UI.UiSystem.ResetForTests();
         FixedStepHooks.Clear();
         PackageHooks.Clear();
         EndOfFrameHooks.Clear();

@@ -13,6 +13,13 @@ public static class UiSystem
         AssetLoaders.Register(FontAssetType, FontLoader.Instance);
     }
 
+    /// <summary>Forgets pending UI changes and pointer presses; with the engine's reset for tests.</summary>
+    internal static void ResetForTests()
+    {
+        UiUpdates.Reset();
+        UiEventSystem.Instance.Reset();
+    }
+
     /// <summary>Brings every canvas's layout and quads up to date now (the frame does it before raycasts and drawing).</summary>
     public static void UpdateCanvases() => Canvas.UpdateAll();
 }
