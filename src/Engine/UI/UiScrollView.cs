@@ -51,7 +51,8 @@ public sealed class UiScrollView : UiBehaviour, IBeginDragHandler, IDragHandler,
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content is null || !UiRectUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out dragStartLocal))
+        // From where the press was, so the movement that started the drag is not lost.
+        if (content is null || !UiRectUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.PressPosition, eventData.PressEventCamera, out dragStartLocal))
         {
             return;
         }
