@@ -44,6 +44,9 @@ public sealed unsafe class GLFixture : IDisposable
 
     public GLDevice Device { get; }
 
+    /// <summary>The id that SDL events for the fixture's window carry.</summary>
+    public SDL_WindowID WindowId => SDL_GetWindowID(window);
+
     public void Dispose()
     {
         Graphics.SetDevice(null);
