@@ -159,6 +159,9 @@ public sealed class Canvas : UiBehaviour
 
     internal void SetStructureDirty() => structureDirty = true;
 
+    /// <summary>An element's texture changed: the draws are put together again at this update's end.</summary>
+    internal void SetBufferDirty() => bufferDirty = true;
+
     internal void OnGraphicRebuilt(UiGraphic graphic)
     {
         if (bufferDirty || graphic.CanvasQuadCount != graphic.QuadCount || !ReferenceEquals(graphic.Canvas, this))

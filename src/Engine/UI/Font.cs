@@ -269,9 +269,9 @@ public sealed unsafe class Font : EngineObject, IDisposable
         atlas = grown;
         old.Dispose();
         atlasDirty = true;
-        Transform.HierarchyVersion++;
         foreach (var user in users)
         {
+            user.Canvas?.SetBufferDirty();
             user.SetVerticesDirty();
         }
     }

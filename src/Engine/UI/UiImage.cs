@@ -20,7 +20,7 @@ public sealed class UiImage : UiGraphic
             if (!ReferenceEquals(texture, value))
             {
                 texture = value;
-                Transform.HierarchyVersion++;
+                Canvas?.SetBufferDirty();
                 SetVerticesDirty();
             }
         }

@@ -106,7 +106,7 @@ public sealed class UiText : UiGraphic
             usedFont?.RemoveUser(this);
             usedFont = f;
             f?.AddUser(this);
-            Transform.HierarchyVersion++;
+            Canvas?.SetBufferDirty();
         }
 
         if (f is null)
