@@ -33,7 +33,7 @@ public unsafe class UiCanvasBenchmark
     private CommandBuffer recorded = null!;
     private int flip;
 
-    [GlobalSetup(Targets = [nameof(UnchangedFrame), nameof(OneLineChanges), nameof(OneLineChangesLength)])]
+    [GlobalSetup(Targets = [nameof(UnchangedFrame), nameof(UnchangedUpdateOnly), nameof(OneLineChanges), nameof(OneLineChangesLength)])]
     public void Setup()
     {
         SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
@@ -115,6 +115,10 @@ public unsafe class UiCanvasBenchmark
         pipeline.Context.ExecuteCommandBuffer(recorded);
         gl.Finish();
     }
+
+    /// <summary>The UI's own work in a frame where nothing changed, without drawing.</summary>
+    [Benchmark]
+    public void UnchangedUpdateOnly() => UiSystem.UpdateCanvases();
 
     [Benchmark]
     public void OneLineChanges()

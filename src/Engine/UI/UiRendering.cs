@@ -69,8 +69,10 @@ internal static class UiRendering
             return;
         }
 
+        context.Recorder?.BeginWindowOverlay("UI", Screen.Width, Screen.Height);
         context.BindTargets(RenderTargetId.Window, RenderTargetId.None);
         Draw(context, null);
+        context.Recorder?.EndPass();
     }
 
     private static void Insert(Canvas canvas)
