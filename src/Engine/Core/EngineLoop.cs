@@ -1,3 +1,5 @@
+using Tavrin.Engine.Physics;
+
 namespace Tavrin.Engine;
 
 /// <summary>
@@ -29,6 +31,7 @@ public static class EngineLoop
     {
         ConsoleLog.SetMainThread();
         Application.IsPlaying = true;
+        PhysicsWorld.Install();
     }
 
     public static void RunFrame(float deltaSeconds)
@@ -120,6 +123,7 @@ public static class EngineLoop
         Application.Reset();
         Input.Reset();
         UI.UiSystem.ResetForTests();
+        PhysicsWorld.Reset();
         FixedStepHooks.Clear();
         PackageHooks.Clear();
         EndOfFrameHooks.Clear();
