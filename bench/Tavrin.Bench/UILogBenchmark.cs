@@ -7,6 +7,7 @@ namespace Tavrin.Bench;
 
 /// <summary><see cref="UILog.Log(string, string)"/> on a console whose buffer is at the 5000-character limit (it starts over past it).</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class UILogBenchmark
 {
     private UILog console = null!;

@@ -17,6 +17,7 @@ namespace Tavrin.Bench;
 /// two change one line per frame (same length, then a different length).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public unsafe class UiCanvasBenchmark
 {
     private const int Lines = 500;

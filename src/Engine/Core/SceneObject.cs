@@ -32,6 +32,9 @@ public sealed class SceneObject : EngineObject
 
     public HideFlags HideFlags { get; set; }
 
+    /// <summary>Set on UI elements: moving or (de)activating them changes what a canvas draws.</summary>
+    internal bool TracksHierarchy { get; set; }
+
     /// <summary>Layer 0..31; cameras and lights filter by 1 &lt;&lt; layer.</summary>
     public int Layer
     {
@@ -167,7 +170,11 @@ public sealed class SceneObject : EngineObject
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
-            Transform.HierarchyVersion++;
+            if (TracksHierarchy)
+            {
+                Transform.HierarchyVersion++;
+            }
+
             // Copy-free: notifications may add components, which append after the ones present now.
             var count = _components.Count;
             for (var i = 0; i < count; i++)

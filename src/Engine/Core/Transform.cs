@@ -17,7 +17,7 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    /// <summary>Changes whenever an object is re-parented, detached, activated or deactivated; lets the UI rebuild its draw order only then.</summary>
+    /// <summary>Changes whenever an object that tracks the hierarchy (a UI element) is re-parented, detached, activated or deactivated; lets the UI rebuild its draw order only then.</summary>
     internal static int HierarchyVersion { get; set; }
 
     public Transform Root
@@ -227,7 +227,11 @@ public sealed class Transform : Component
         }
 
         MarkDirty();
-        HierarchyVersion++;
+        if (sceneObject.TracksHierarchy)
+        {
+            HierarchyVersion++;
+        }
+
         sceneObject.RefreshActiveInHierarchy();
     }
 
@@ -287,7 +291,11 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        HierarchyVersion++;
+        if (SceneObject.TracksHierarchy)
+        {
+            HierarchyVersion++;
+        }
+
         Parent?._children.Remove(this);
         Parent = null;
     }

@@ -191,7 +191,12 @@ public sealed class UiRect : Component
         SetDirty();
     }
 
-    internal override void OnAttached() => SetDirty();
+    internal override void OnAttached()
+    {
+        SceneObject.TracksHierarchy = true;
+        Transform.HierarchyVersion++;
+        SetDirty();
+    }
 }
 
 /// <summary>A component told when the rectangle of its object moved or changed size.</summary>

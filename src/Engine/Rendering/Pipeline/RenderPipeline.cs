@@ -56,7 +56,6 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     public static RenderPipeline Install(GraphicsDevice device, params RendererConfiguration[] configurations)
     {
         RenderAssetLoaders.Register();
-        UI.UiSystem.Register();
         Graphics.SetDevice(device);
         var pipeline = new RenderPipeline(device, configurations);
         Current?.Dispose();
