@@ -135,8 +135,6 @@ public sealed class Canvas : UiBehaviour
 
     internal int BatchCount => batches.Count;
 
-    internal GeometryBuffer Geometry => geometry;
-
     /// <summary>Brings every canvas up to date: sizes, layout, changed quads, draw order and buffers.</summary>
     internal static void UpdateAll()
     {

@@ -145,11 +145,6 @@ public abstract class UiGraphic : UiBehaviour, IUiLayoutListener
         /// <summary>The element's colour with its tint.</summary>
         public Color Color { get; }
 
-        public readonly int Count => graphic.quadCount;
-
-        /// <summary>Removes the quads after the first <paramref name="count"/>.</summary>
-        public readonly void Truncate(int count) => graphic.quadCount = Math.Min(graphic.quadCount, count);
-
         /// <summary>An axis-aligned quad in local space; uv (0,0) is the texture's lower-left corner.</summary>
         public readonly void Add(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)
         {
@@ -162,22 +157,6 @@ public abstract class UiGraphic : UiBehaviour, IUiLayoutListener
             Write(v, o + (2 * GeometryBuffer.FloatsPerVertex), new Vector2(max.X, max.Y), new Vector2(uvMax.X, uvMax.Y), color);
             Write(v, o + (3 * GeometryBuffer.FloatsPerVertex), new Vector2(min.X, max.Y), new Vector2(uvMin.X, uvMax.Y), color);
             g.quadCount++;
-        }
-
-        /// <summary>Moves the quads from <paramref name="first"/> on by an offset in local space.</summary>
-        public readonly void Offset(int first, Vector2 offset)
-        {
-            var canvasOffset = Vector2.TransformNormal(offset, matrix);
-            var v = graphic.vertices;
-            for (var q = first; q < graphic.quadCount; q++)
-            {
-                for (var k = 0; k < 4; k++)
-                {
-                    var o = ((q * 4) + k) * GeometryBuffer.FloatsPerVertex;
-                    v[o] += canvasOffset.X;
-                    v[o + 1] += canvasOffset.Y;
-                }
-            }
         }
 
         private readonly void Write(float[] v, int o, Vector2 local, Vector2 uv, Color c)
