@@ -31,6 +31,9 @@ public static class Input
 
     public static Vector2 MousePosition { get; private set; }
 
+    /// <summary>Wheel notches turned this frame; y up (away from the user).</summary>
+    public static Vector2 MouseScrollDelta { get; private set; }
+
     public static bool AnyKey
     {
         get
@@ -92,6 +95,10 @@ public static class Input
     public static void QueueMouseMove(Vector2 position) =>
         Queue.Add(new QueuedEvent(EventKind.MouseMove, 0, PointerButton.Left, position, KeyCode.None));
 
+    /// <summary>The mouse wheel turned by <paramref name="delta"/> notches (y up) with the mouse at <paramref name="position"/>.</summary>
+    public static void QueueScroll(Vector2 delta, Vector2 position) =>
+        Queue.Add(new QueuedEvent(EventKind.Scroll, MouseLeftId, PointerButton.Left, position, KeyCode.None, delta));
+
     public static void QueueKey(KeyCode key, bool down)
     {
         if (key != KeyCode.None)
@@ -111,6 +118,7 @@ public static class Input
         Array.Clear(Released);
         Array.Clear(MouseDown);
         Array.Clear(MouseUp);
+        MouseScrollDelta = Vector2.Zero;
         AgeTouches();
 
         // Listeners may queue (a test, a replay); what they queue applies next frame.
@@ -138,6 +146,7 @@ public static class Input
         Pointers.Clear();
         Touches.Clear();
         MousePosition = Vector2.Zero;
+        MouseScrollDelta = Vector2.Zero;
     }
 
     private static void Apply(in QueuedEvent e)
@@ -162,6 +171,11 @@ public static class Input
                 break;
             case EventKind.MouseMove:
                 MousePosition = e.Position;
+                break;
+            case EventKind.Scroll:
+                MousePosition = e.Position;
+                MouseScrollDelta += e.Delta;
+                Raise(new PointerInput(PointerInputKind.Scroll, e.PointerId, PointerButton.Left, e.Position, e.Delta));
                 break;
             case EventKind.PointerDown:
                 PointerDown(e.PointerId, e.Button, e.Position);
@@ -356,9 +370,10 @@ public static class Input
         PointerUp,
         ReleaseAll,
         ReleaseAllAndKeys,
+        Scroll,
     }
 
-    private readonly record struct QueuedEvent(EventKind Kind, int PointerId, PointerButton Button, Vector2 Position, KeyCode Key);
+    private readonly record struct QueuedEvent(EventKind Kind, int PointerId, PointerButton Button, Vector2 Position, KeyCode Key, Vector2 Delta = default);
 
     private readonly record struct PointerState(int Id, PointerButton Button, Vector2 Position);
 }

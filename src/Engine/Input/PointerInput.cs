@@ -10,6 +10,9 @@ public enum PointerInputKind
 
     /// <summary>The pointer was released by a focus loss or by leaving the window: an up that is no click.</summary>
     Cancel,
+
+    /// <summary>The mouse wheel turned over the pointer's position; the delta is in notches, y up.</summary>
+    Scroll,
 }
 
 /// <summary>The mouse button or finger a pointer stands for.</summary>

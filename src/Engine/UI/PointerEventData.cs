@@ -20,6 +20,9 @@ public sealed class PointerEventData
 
     public Vector2 PressPosition { get; internal set; }
 
+    /// <summary>Wheel notches of a scroll event, y up.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     /// <summary>The object under the pointer (its top-most UI element), or null.</summary>
     public SceneObject? PointerCurrentRaycast { get; internal set; }
 

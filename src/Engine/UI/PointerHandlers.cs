@@ -32,3 +32,8 @@ public interface IEndDragHandler
 {
     void OnEndDrag(PointerEventData eventData);
 }
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -18,6 +18,7 @@ public sealed class UiEventSystem : IPointerInputListener
     private static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, e) => h.OnBeginDrag(e);
     private static readonly Action<IDragHandler, PointerEventData> Drag = static (h, e) => h.OnDrag(e);
     private static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, e) => h.OnEndDrag(e);
+    private static readonly Action<IScrollHandler, PointerEventData> Scroll = static (h, e) => h.OnScroll(e);
 
     private readonly Dictionary<int, PointerEventData> pointers = [];
     private readonly List<Canvas> hitOrder = [];
@@ -49,6 +50,9 @@ public sealed class UiEventSystem : IPointerInputListener
                 break;
             case PointerInputKind.Cancel:
                 Release(data, input.Position, input.Delta, clicks: false);
+                break;
+            case PointerInputKind.Scroll:
+                ScrollAt(data, input.Position, input.Delta);
                 break;
         }
     }
@@ -114,6 +118,23 @@ public sealed class UiEventSystem : IPointerInputListener
         data.EligibleForClick = true;
         data.PointerPress = Execute(hit, data, Down) ?? FindHandler<IPointerClickHandler>(hit);
         data.PointerDrag = FindHandler<IDragHandler>(hit);
+    }
+
+    private void ScrollAt(PointerEventData data, Vector2 position, Vector2 delta)
+    {
+        var hit = Raycast(position, out var camera)?.SceneObject;
+        if (hit is null)
+        {
+            return;
+        }
+
+        // The pointer's press state is left as it is: a wheel turn during a drag changes nothing of it.
+        var (previous, previousCamera) = (data.ScrollDelta, data.EnterEventCamera);
+        data.ScrollDelta = delta;
+        data.EnterEventCamera = camera;
+        Execute(hit, data, Scroll);
+        data.ScrollDelta = previous;
+        data.EnterEventCamera = previousCamera;
     }
 
     private static void Move(PointerEventData data, Vector2 position, Vector2 delta)

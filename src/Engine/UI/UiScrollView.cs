@@ -9,7 +9,7 @@ namespace Tavrin.Engine.UI;
 /// own rectangle is the viewport. Content smaller than the viewport stays where it is.
 /// </summary>
 [RequireComponent(typeof(UiRect))]
-public sealed class UiScrollView : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class UiScrollView : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Stored]
     private UiRect? viewport;
@@ -23,6 +23,9 @@ public sealed class UiScrollView : UiBehaviour, IBeginDragHandler, IDragHandler,
     [Stored]
     private bool horizontal;
 
+    [Stored]
+    private float scrollSensitivity = 30f;
+
     private Vector2 dragStartLocal;
     private Vector2 contentStart;
     private bool dragging;
@@ -34,6 +37,9 @@ public sealed class UiScrollView : UiBehaviour, IBeginDragHandler, IDragHandler,
     public bool Vertical { get => vertical; set => vertical = value; }
 
     public bool Horizontal { get => horizontal; set => horizontal = value; }
+
+    /// <summary>Units the content moves per wheel notch.</summary>
+    public float ScrollSensitivity { get => scrollSensitivity; set => scrollSensitivity = value; }
 
     public float VerticalNormalizedPosition
     {
@@ -75,6 +81,25 @@ public sealed class UiScrollView : UiBehaviour, IBeginDragHandler, IDragHandler,
     }
 
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
+
+    // Turning the wheel away from the user shows what is above, as the wheel does in any text view.
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (content is null)
+        {
+            return;
+        }
+
+        var d = eventData.ScrollDelta;
+        var move = vertical ? new Vector2(0, -d.Y) : horizontal ? new Vector2(d.Y, 0) : Vector2.Zero;
+        if (horizontal && vertical)
+        {
+            move.X = d.X;
+        }
+
+        content.AnchoredPosition += move * scrollSensitivity;
+        Clamp();
+    }
 
     protected override void OnEnable()
     {

@@ -56,6 +56,14 @@ internal static unsafe class SdlInput
                 }
 
                 break;
+            case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                if (ev.wheel.which != SDL_TOUCH_MOUSEID)
+                {
+                    var flip = ev.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                    Engine.Input.QueueScroll(new Vector2(ev.wheel.x, ev.wheel.y) * flip, ToPixels(ev.wheel.windowID, ev.wheel.mouse_x, ev.wheel.mouse_y));
+                }
+
+                break;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID)
                 {

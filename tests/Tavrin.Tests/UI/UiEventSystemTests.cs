@@ -102,6 +102,23 @@ public sealed class UiEventSystemTests : EngineTest
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_view_under_the_mouse_within_its_content()
+    {
+        var (scroll, _) = ScrollView();
+        Input.QueueScroll(new Vector2(0, -2), Centre);
+        RunFrames(1);
+        Assert.Equal(60f / 200f, 1 - scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(new Vector2(0, -2), Input.MouseScrollDelta);
+        Input.QueueScroll(new Vector2(0, -20), Centre);
+        RunFrames(1);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Input.QueueScroll(new Vector2(0, 5), new Vector2(5, 5));
+        RunFrames(1);
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(new Vector2(0, 5), Input.MouseScrollDelta);
+    }
+
+    [Fact]
     public void A_focus_loss_ends_a_held_drag_with_up_and_end_drag_and_no_click()
     {
         var trigger = UiKit.Add<UiImage>("Pad", canvas.Transform, Vector2.Zero, new Vector2(200, 200)).SceneObject.AddComponent<UiEventTrigger>();
