@@ -31,17 +31,11 @@ public sealed class PackageRepairRunTests : IDisposable
     private void AssertRepairedAndPlaying(PlayerProcess.Result result, string reason)
     {
         Assert.Contains("package DefaultPackage in " + Data + " is repaired from the bundled package: " + reason, result.StandardError, StringComparison.Ordinal);
-        Assert.Contains("repaired package DefaultPackage (" + BundledAssetCount() + " assets) in " + Data, result.StandardError, StringComparison.Ordinal);
+        var assets = JsonNode.Parse(File.ReadAllText(Path.Combine(Installed, "manifest.json")))!["entries"]!.AsArray().Count;
+        Assert.Contains($"repaired package DefaultPackage ({assets} assets) in " + Data, result.StandardError, StringComparison.Ordinal);
         Assert.Contains("Sorn EntryGame", result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("asset load failed", result.StandardError, StringComparison.Ordinal);
         Assert.Equal(["DefaultPackage"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));
-    }
-
-    // The demo's content listing and its assemblies: the count follows the demo as it grows.
-    private static int BundledAssetCount()
-    {
-        var package = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "demo", "content", "package.json")))!;
-        return package["assets"]!.AsArray().Count + package["metadataAssemblies"]!.AsArray().Count + package["gameAssemblies"]!.AsArray().Count;
     }
 
     public static TheoryData<string, string> Damages => new()
