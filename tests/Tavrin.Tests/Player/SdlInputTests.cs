@@ -88,6 +88,35 @@ public sealed unsafe class SdlInputTests : RenderTest
         Assert.Equal(0, clicks);
     }
 
+    [Fact]
+    public void A_mouse_drag_moves_the_joystick_and_leaving_the_window_ends_it()
+    {
+        PushButton(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, 96, 48);
+        Pump();
+        PushMotion(86, 38);
+        Pump();
+        Assert.True(joy.X < 0 && joy.Y > 0, $"X = {joy.X}, Y = {joy.Y}");
+
+        var leave = default(SDL_Event);
+        leave.window.type = SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE;
+        leave.window.windowID = Gl.WindowId;
+        SDL_PushEvent(&leave);
+        Pump();
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal((0f, 0f), (joy.X, joy.Y));
+    }
+
+    private void PushMotion(float x, float y)
+    {
+        var ev = default(SDL_Event);
+        ev.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        ev.motion.windowID = Gl.WindowId;
+        ev.motion.which = (SDL_MouseID)1;
+        ev.motion.x = x;
+        ev.motion.y = y;
+        Assert.True(SDL_PushEvent(&ev), SDL_GetError());
+    }
+
     private void PushButton(SDL_EventType type, float x, float y)
     {
         var ev = default(SDL_Event);
