@@ -88,6 +88,12 @@ public sealed unsafe class Font : EngineObject, IDisposable
             throw new InvalidDataException($"Font '{name}' is not a TrueType file ({data.Length} bytes).");
         }
 
+        // The rasteriser trusts the file's offsets, so a file whose tables do not lie inside it is refused first.
+        if (CheckTables(data) is { } problem)
+        {
+            throw new InvalidDataException($"Font '{name}' is not a usable TrueType file: {problem}.");
+        }
+
         stbtt_fontinfo? info;
         try
         {
@@ -100,6 +106,50 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
         return info is null ? throw new InvalidDataException($"Font '{name}' is not a TrueType file.") : new Font(info, name);
     }
+
+    /// <summary>Why the table directory of a single-font file cannot be used, or null when it can.</summary>
+    internal static string? CheckTables(ReadOnlySpan<byte> data)
+    {
+        var version = ReadUInt32(data, 0);
+        if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu))
+        {
+            return version == 0x74746366u ? "font collections are not supported" : "unknown file signature";
+        }
+
+        var count = (data[4] << 8) | data[5];
+        if (count == 0 || 12 + (count * 16) > data.Length)
+        {
+            return "the table directory is cut short";
+        }
+
+        var found = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var record = 12 + (i * 16);
+            var tag = ReadUInt32(data, record);
+            var offset = (long)ReadUInt32(data, record + 8);
+            var length = (long)ReadUInt32(data, record + 12);
+            if (offset + length > data.Length)
+            {
+                return "a table lies past the end of the file";
+            }
+
+            found |= tag switch
+            {
+                0x636D6170u => 1, // cmap
+                0x68656164u => 2, // head
+                0x68686561u => 4, // hhea
+                0x686D7478u => 8, // hmtx
+                0x676C7966u or 0x43464620u => 16, // glyf or CFF
+                _ => 0,
+            };
+        }
+
+        return found == 31 ? null : "a required table (cmap, head, hhea, hmtx, glyf or CFF) is missing";
+    }
+
+    private static uint ReadUInt32(ReadOnlySpan<byte> data, int at) =>
+        (uint)((data[at] << 24) | (data[at + 1] << 16) | (data[at + 2] << 8) | data[at + 3]);
 
     /// <summary>Logs, once per run, that text draws nothing for want of a font.</summary>
     internal static void ReportMissing()

@@ -123,10 +123,22 @@ public sealed class UiTextLayoutTests : EngineTest
     }
 
     [Fact]
-    public void A_file_that_is_not_a_font_is_refused_with_its_name()
+    public void A_file_that_is_not_a_usable_font_is_refused_with_its_name_and_why()
     {
-        var e = Assert.Throws<InvalidDataException>(() => Font.FromBytes(new byte[64], "fonts/bad.ttf"));
-        Assert.Contains("fonts/bad.ttf", e.Message, StringComparison.Ordinal);
+        var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "demo", "content", "fonts", "DejaVuSans.ttf"));
+        var cases = new (byte[] Bytes, string Why)[]
+        {
+            (new byte[64], "unknown file signature"),
+            (good[..200_000], "past the end"),
+            ([.. good[..4], 0xff, 0xff, .. good[6..]], "cut short"),
+            ([.. "ttcf"u8, .. good[4..]], "collections"),
+        };
+        foreach (var (bytes, why) in cases)
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Font.FromBytes(bytes, "fonts/bad.ttf"));
+            Assert.Contains("fonts/bad.ttf", e.Message, StringComparison.Ordinal);
+            Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        }
     }
 
     private static (Vector2 Min, Vector2 Max) Bounds(UiGraphic g)
