@@ -166,6 +166,8 @@ public sealed class UiText : UiGraphic
             _ => rect.Min.Y + blockHeight,
         };
 
+        var matrix = UiRect.LocalToCanvas;
+        var inverse = UiRect.CanvasToLocal;
         var atlas = f.Atlas;
         var invW = 1f / atlas.Width;
         var invH = 1f / atlas.Height;
@@ -182,6 +184,13 @@ public sealed class UiText : UiGraphic
                 _ => rect.Max.X - (line.Width * toUnits),
             };
             var baseline = top - ((ascent + (l * lineHeight)) * toUnits);
+
+            // The line starts on a whole drawable pixel and each glyph on a whole pixel after it, so
+            // glyph texels meet screen pixels one to one and the text stays sharp.
+            var origin = Vector2.Transform(new Vector2(left, baseline), matrix) * scale;
+            var snapped = Vector2.TransformNormal((new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y)) - origin) / scale, inverse);
+            left += snapped.X;
+            baseline += snapped.Y;
             var pen = 0f;
             var previous = -1;
             for (var i = line.Start; i < line.End; i++)
@@ -203,7 +212,7 @@ public sealed class UiText : UiGraphic
                 var glyph = f.GetGlyph(index, pixelSize);
                 if (glyph.Width > 0 && ReferenceEquals(atlas, f.Atlas))
                 {
-                    var x0 = left + ((pen + glyph.OffsetX) * toUnits);
+                    var x0 = left + ((MathF.Round(pen) + glyph.OffsetX) * toUnits);
                     var x1 = x0 + (glyph.Width * toUnits);
                     var y1 = baseline - (glyph.OffsetY * toUnits);
                     var y0 = y1 - (glyph.Height * toUnits);
