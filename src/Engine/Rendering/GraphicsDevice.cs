@@ -51,6 +51,12 @@ public abstract class GraphicsDevice : IDisposable
 
     public abstract bool SupportsRenderTextureFormat(RenderTextureFormat format);
 
+    /// <summary>Depth bits of the window's framebuffer (0 when it has no depth).</summary>
+    public abstract int WindowDepthBits { get; }
+
+    /// <summary>Stencil bits of the window's framebuffer.</summary>
+    public abstract int WindowStencilBits { get; }
+
     /// <summary>Errors reported since the last call, oldest first.</summary>
     public List<string> DrainErrors()
     {
@@ -209,9 +215,13 @@ public abstract class GraphicsDevice : IDisposable
         ApplyTexture(texture, multisample);
     }
 
+    /// <summary>Bumped by <see cref="InvalidateState"/>: uniform values uploaded before it are not trusted.</summary>
+    public int StateEpoch { get; private set; }
+
     /// <summary>Forget the cache after code outside the device touched the API.</summary>
     public void InvalidateState()
     {
+        StateEpoch++;
         stateKnown = false;
         program = uint.MaxValue;
         framebuffer = uint.MaxValue;
@@ -334,6 +344,9 @@ public abstract class GraphicsDevice : IDisposable
     public abstract void Clear(bool color, bool depth, Vector4 clearColor, float clearDepth);
 
     public abstract void DrawIndexed(MeshObject mesh, int firstIndex, int indexCount);
+
+    /// <summary>Draws the index range once per instance, each with its matrices from <paramref name="instances"/>.</summary>
+    public abstract void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceMatrices> instances);
 
     /// <summary>Reads RGBA8 pixels, bottom row first, from a framebuffer (0 = the window).</summary>
     public abstract void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba);

@@ -142,9 +142,8 @@ public static class BuiltinShaders
         uniform vec4 _MainLightColor;
         void main()
         {
-            mat4 inv = inverse(_MatrixVP);
-            vec4 far = inv * vec4(vClip.xy, 1.0, 1.0);
-            vec4 near = inv * vec4(vClip.xy, -1.0, 1.0);
+            vec4 far = _MatrixInvVP * vec4(vClip.xy, 1.0, 1.0);
+            vec4 near = _MatrixInvVP * vec4(vClip.xy, -1.0, 1.0);
             vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
             float up = dir.y;
             vec3 sky = up >= 0.0

@@ -497,6 +497,12 @@ public sealed unsafe partial class GLDevice
             mixedFbo = 0;
         }
 
+        if (disposing && instanceBuffer != 0)
+        {
+            Release(GpuResourceKind.Buffer, instanceBuffer);
+            instanceBuffer = 0;
+        }
+
         base.Dispose(disposing);
     }
 }
