@@ -11,6 +11,9 @@ internal static class UiRendering
     private static readonly List<Canvas> Drawing = [];
     private static readonly UiMaterials Materials = new();
 
+    // The UI's own buffer rather than a pooled one: it keeps the capacity its draws need, so a steady frame records without growing it.
+    private static readonly CommandBuffer Commands = new("UI");
+
     public static bool HasCanvasesFor(Camera? camera)
     {
         foreach (var canvas in Canvas.All)
@@ -44,7 +47,8 @@ internal static class UiRendering
 
         Font.ApplyAll();
         Materials.Prune();
-        var cmd = CommandBufferPool.Get("UI");
+        var cmd = Commands;
+        cmd.Clear();
         try
         {
             foreach (var canvas in Drawing)
@@ -56,7 +60,7 @@ internal static class UiRendering
         }
         finally
         {
-            CommandBufferPool.Release(cmd);
+            cmd.Clear();
             Drawing.Clear();
         }
     }
