@@ -11,6 +11,7 @@ public enum UniformKind
     Matrix4,
     Int,
     Texture2D,
+    TextureCube,
 }
 
 /// <summary>One active uniform of a linked program: its location is found once, at link time.</summary>
@@ -64,5 +65,7 @@ internal struct UploadState
     public int DeviceEpoch;
     public Texture? BlitSource;
     public Matrix4x4 Model;
+    public RendererProbes? Probes;
+    public int ProbeStamp;
     public bool Valid;
 }

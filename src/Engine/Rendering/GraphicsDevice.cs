@@ -215,6 +215,24 @@ public abstract class GraphicsDevice : IDisposable
         ApplyTexture(texture, multisample);
     }
 
+    public void BindCubemap(int unit, uint texture)
+    {
+        if (boundTextures[unit] == texture)
+        {
+            return;
+        }
+
+        if (activeUnit != unit)
+        {
+            activeUnit = unit;
+            ApplyActiveUnit(unit);
+        }
+
+        boundTextures[unit] = texture;
+        StateChanges++;
+        ApplyCubemap(texture);
+    }
+
     /// <summary>Bumped by <see cref="InvalidateState"/>: uniform values uploaded before it are not trusted.</summary>
     public int StateEpoch { get; private set; }
 
@@ -302,6 +320,8 @@ public abstract class GraphicsDevice : IDisposable
 
     protected abstract void ApplyTexture(uint texture, bool multisample);
 
+    protected abstract void ApplyCubemap(uint texture);
+
     protected abstract void Delete(GpuResourceKind kind, uint handle);
 
     public abstract uint CreateTexture(int width, int height, TextureFormat format, bool mipmaps);
@@ -309,6 +329,12 @@ public abstract class GraphicsDevice : IDisposable
     public abstract void UploadTexture(uint texture, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, bool generateMipmaps);
 
     public abstract void SetSampler(uint texture, FilterMode filter, TextureWrapMode wrap, bool hasMipmaps, bool multisample = false);
+
+    /// <summary>A cube texture of six square faces, mipmapped, trilinear and clamped.</summary>
+    public abstract uint CreateCubemap(int size);
+
+    /// <summary>Uploads the six RGBA32 faces (+X, −X, +Y, −Y, +Z, −Z, each bottom row first) and builds the mipmaps.</summary>
+    public abstract void UploadCubemap(uint texture, int size, ReadOnlySpan<byte> faces);
 
     public abstract RenderTargetObject CreateRenderTarget(int width, int height, RenderTextureFormat format, int depthBits, int samples);
 

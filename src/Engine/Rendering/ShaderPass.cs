@@ -65,8 +65,8 @@ public sealed class ShaderPass
         Tag = tag;
         TagId = new ShaderTagId(tag);
         State = state;
-        VertexSource = vertexSource ?? throw new ArgumentNullException(nameof(vertexSource));
-        FragmentSource = fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource));
+        VertexSource = ShaderIncludes.Expand(vertexSource ?? throw new ArgumentNullException(nameof(vertexSource)));
+        FragmentSource = ShaderIncludes.Expand(fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource)));
         Keywords = keywords is null ? [] : [.. keywords];
         if (Keywords.Count > 32)
         {

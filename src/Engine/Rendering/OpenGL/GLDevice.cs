@@ -167,6 +167,8 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     protected override void ApplyTexture(uint texture, bool multisample) =>
         gl.BindTexture(multisample ? TextureTarget.Texture2DMultisample : TextureTarget.Texture2D, texture);
 
+    protected override void ApplyCubemap(uint texture) => gl.BindTexture(TextureTarget.TextureCubeMap, texture);
+
     protected override void Delete(GpuResourceKind kind, uint handle)
     {
         switch (kind)

@@ -55,7 +55,7 @@ internal sealed class DrawList
 
             var renderer = item.Renderer;
             var model = renderer.Transform.LocalToWorldMatrix;
-            if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record) && record is not null)
+            if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record, renderer.Probes) && record is not null)
             {
                 record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)));
             }
@@ -92,6 +92,7 @@ internal sealed class DrawList
 
             var mats = r.SharedMaterials;
             var dist = Vector3.Dot(centers[v] - drawing.CameraPosition, drawing.CameraForward);
+            r.Probes.Update(centers[v]);
             for (var m = 0; m < mats.Length; m++)
             {
                 var mat = mats[m];
@@ -157,7 +158,7 @@ internal sealed class DrawList
     }
 
     /// <summary>One draw of one mesh; false when the pass's program is not usable (a failed compile is logged once).</summary>
-    public bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record)
+    public bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record, RendererProbes? probes = null)
     {
         var program = Program(pass);
         if (program is null)
@@ -169,7 +170,7 @@ internal sealed class DrawList
         var gpuMesh = mesh.GetGpuMesh(device);
         device.UseProgram(program.Handle);
         device.SetRenderState(context.ColorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
-        Binder.Bind(program, material, model, record);
+        Binder.Bind(program, material, model, record, probes);
         var (start, count) = mesh.GetSubMesh(subMesh);
         device.DrawIndexed(gpuMesh, start, count);
         context.MarkDrawn();
@@ -222,7 +223,7 @@ internal sealed class DrawList
         var gpuMesh = first.Mesh.GetGpuMesh(device);
         device.UseProgram(program.Handle);
         device.SetRenderState(context.ColorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
-        Binder.Bind(program, first.Material, Matrix4x4.Identity, record);
+        Binder.Bind(program, first.Material, Matrix4x4.Identity, record, first.Renderer.Probes);
         var (start, count) = first.Mesh.GetSubMesh(first.SubMesh);
         device.DrawIndexedInstanced(gpuMesh, start, count, instances.AsSpan(0, batch.Length));
         context.MarkDrawn();
@@ -255,6 +256,7 @@ internal sealed class DrawList
     private readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, Material Material, int SubMesh, int Pass, float Distance, int Queue, int Sequence)
     {
         public bool SameBatch(in DrawItem other) =>
-            ReferenceEquals(Material, other.Material) && ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh && Pass == other.Pass;
+            ReferenceEquals(Material, other.Material) && ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh && Pass == other.Pass
+            && Renderer.Probes.LightsLike(other.Renderer.Probes);
     }
 }

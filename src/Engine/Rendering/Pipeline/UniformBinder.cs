@@ -8,12 +8,17 @@ namespace Tavrin.Engine.Rendering;
 /// uniform values per program, so each block is uploaded only when it changed since that program's
 /// last draw: the per-object matrices when the object's matrix differs, the material and global values
 /// (per-frame and per-camera state) when the material, its version or the global state version
-/// differs. Textures are bound every draw, as units are shared between programs. Main thread.
+/// differs; a renderer's probe lighting when its probes changed. Textures are bound every draw, as
+/// units are shared between programs. Main thread.
 /// </summary>
 internal sealed class UniformBinder(GraphicsDevice device)
 {
     private static readonly int ObjectToWorldId = ShaderGlobals.PropertyToId("_ObjectToWorld");
     private static readonly int WorldToObjectId = ShaderGlobals.PropertyToId("_WorldToObject");
+    private static readonly int SHCoefficientsId = ShaderGlobals.PropertyToId("_SHCoefficients");
+    private static readonly int ProbeLightingId = ShaderGlobals.PropertyToId("_ProbeLighting");
+    private static readonly int ReflectionCubeId = ShaderGlobals.PropertyToId("_ReflectionCube");
+    private static readonly int ReflectionParamsId = ShaderGlobals.PropertyToId("_ReflectionParams");
 
     /// <summary>The texture a blit samples as "_MainTex" while it draws.</summary>
     public Texture? BlitSource { get; set; }
@@ -21,7 +26,8 @@ internal sealed class UniformBinder(GraphicsDevice device)
     /// <summary>Uniform calls made so far (for tests and benchmarks).</summary>
     public long Uploads { get; private set; }
 
-    public void Bind(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record)
+    /// <param name="probes">The drawn renderer's probes; none for blits, meshes and the sky.</param>
+    public void Bind(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record, RendererProbes? probes = null)
     {
         ref var last = ref program.Uploaded;
         // A recorded frame walks every uniform so the dump lists the global values each draw reads.
@@ -30,6 +36,10 @@ internal sealed class UniformBinder(GraphicsDevice device)
             || !ReferenceEquals(last.Material, material) || last.MaterialVersion != material.Version
             || last.GlobalsVersion != ShaderGlobals.Version || !ReferenceEquals(last.BlitSource, BlitSource);
         var objectChanged = values || last.Model != model;
+        var probeStamp = probes?.Stamp ?? 0;
+        var probesChanged = values || !ReferenceEquals(last.Probes, probes) || last.ProbeStamp != probeStamp;
+        last.Probes = probes;
+        last.ProbeStamp = probeStamp;
         last.Material = material;
         last.MaterialVersion = material.Version;
         last.GlobalsVersion = ShaderGlobals.Version;
@@ -39,6 +49,11 @@ internal sealed class UniformBinder(GraphicsDevice device)
         last.Valid = true;
         foreach (var u in program.Uniforms)
         {
+            if (BindProbeUniform(u, probes, probesChanged))
+            {
+                continue;
+            }
+
             if (u.PropertyId == ObjectToWorldId)
             {
                 if (objectChanged)
@@ -61,13 +76,14 @@ internal sealed class UniformBinder(GraphicsDevice device)
                 continue;
             }
 
-            if (!values && u.Kind != UniformKind.Texture2D)
+            var isTexture = u.Kind is UniformKind.Texture2D or UniformKind.TextureCube;
+            if (!values && !isTexture)
             {
                 continue;
             }
 
             var fromMaterial = material.TryGetValue(u.PropertyId, out var value)
-                && (u.Kind != UniformKind.Texture2D || value.Texture is not null);
+                && (!isTexture || value.Texture is not null);
             if (u.Kind == UniformKind.Texture2D && BlitSource is not null && u.PropertyId == Material.MainTexId)
             {
                 value = PropertyValue.FromTexture(BlitSource);
@@ -83,7 +99,7 @@ internal sealed class UniformBinder(GraphicsDevice device)
                 }
             }
 
-            if (u.Kind != UniformKind.Texture2D)
+            if (!isTexture)
             {
                 Uploads++;
             }
@@ -94,6 +110,10 @@ internal sealed class UniformBinder(GraphicsDevice device)
                     // A disposed texture (its package unloaded) samples as if none were set.
                     var tex = value.Texture is { IsDisposed: false } set ? set : DefaultTexture(material, u.PropertyId);
                     device.BindTexture(u.TextureUnit, tex.GetTextureHandle(device));
+                    break;
+                case UniformKind.TextureCube:
+                    var cube = value.Texture as Cubemap is { IsDisposed: false } c ? c : Cubemap.BlackCubemap;
+                    device.BindCubemap(u.TextureUnit, cube.GetTextureHandle(device));
                     break;
                 case UniformKind.Matrix4:
                     device.SetUniform(u.Location, value.Type == PropertyType.Matrix ? value.Matrix : Matrix4x4.Identity);
@@ -114,6 +134,49 @@ internal sealed class UniformBinder(GraphicsDevice device)
                     break;
             }
         }
+    }
+
+    // Per renderer: its probe lighting and nearest reflection probe, uploaded when they changed; the
+    // cubemap is bound every draw, as texture units are shared between programs.
+    private bool BindProbeUniform(UniformBinding u, RendererProbes? probes, bool changed)
+    {
+        if (u.PropertyId == ReflectionCubeId)
+        {
+            var cube = probes?.Reflection?.Texture as Cubemap is { IsDisposed: false } c ? c : Cubemap.BlackCubemap;
+            device.BindCubemap(u.TextureUnit, cube.GetTextureHandle(device));
+            return true;
+        }
+
+        if (u.PropertyId != SHCoefficientsId && u.PropertyId != ProbeLightingId && u.PropertyId != ReflectionParamsId)
+        {
+            return false;
+        }
+
+        if (!changed)
+        {
+            return true;
+        }
+
+        Uploads++;
+        var lit = probes is { HasProbes: true };
+        if (u.PropertyId == SHCoefficientsId)
+        {
+            if (lit)
+            {
+                device.SetUniformArray(u.Location, probes!.Coefficients);
+            }
+        }
+        else if (u.PropertyId == ProbeLightingId)
+        {
+            device.SetUniform(u.Location, u.Kind, new Vector4(lit ? 1f : 0f, 0, 0, 0));
+        }
+        else
+        {
+            var reflection = probes?.Reflection;
+            device.SetUniform(u.Location, u.Kind, reflection is null ? Vector4.Zero : new Vector4(reflection.Intensity, 1f, 0, 0));
+        }
+
+        return true;
     }
 
     private static Texture DefaultTexture(Material material, int id) =>
