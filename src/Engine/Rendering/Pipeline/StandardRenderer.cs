@@ -37,6 +37,7 @@ public sealed class StandardRenderer : CameraRenderer
     private readonly DepthPrepass depthPrepass = new(false);
     private readonly DepthPrepass depthNormalsPrepass = new(true);
     private readonly CopyDepthPass copyDepth = new();
+    private readonly UI.UiRenderPass ui = new();
     private readonly Vector4[] lightPositions = new Vector4[4];
     private readonly Vector4[] lightColors = new Vector4[4];
     private readonly Vector4[] lightSpots = new Vector4[4];
@@ -142,6 +143,11 @@ public sealed class StandardRenderer : CameraRenderer
         }
 
         queue.Add(transparents);
+        if (UI.UiRenderPass.IsNeededBy(cam.Camera))
+        {
+            queue.Add(ui);
+        }
+
         SortStable(queue);
 
         var cmd = CommandBufferPool.Get("Camera Setup");
