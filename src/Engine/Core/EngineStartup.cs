@@ -2,6 +2,7 @@ using Tavrin.Engine.Assets;
 using Tavrin.Engine.Interop;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Engine;
 
@@ -17,6 +18,7 @@ public static class EngineStartup
     [
         RenderingSubsystem.Instance,
         PhysicsSubsystem.Instance,
+        UiSubsystem.Instance,
     ];
 
     /// <summary>Makes the calling thread the main thread and registers every subsystem. Repeatable.</summary>
@@ -38,6 +40,7 @@ public static class EngineStartup
     {
         AssetManager.Destroy();
         EngineLoop.ResetForTests();
+        Input.Reset();
         ConsoleLog.ResetHandlers();
         JavaVm.Use(NoJavaBackend.Instance);
         PendingJavaException.Clear();
