@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Tavrin.Engine;
@@ -26,6 +27,47 @@ internal static class PackageInstall
 
     /// <summary>Installs or repairs when needed; true when a new copy was swapped in.</summary>
     public static bool EnsureInstalled(string dataDirectory, string? bundledRoot = null)
+    {
+        // Players started together on one data directory take turns, so one never clears or swaps away
+        // the copy another is making; the later one then finds the install in place.
+        using var turn = TakeTurn(dataDirectory);
+        return EnsureInstalledAlone(dataDirectory, bundledRoot);
+    }
+
+    /// <summary>The file whose lock one start holds while it checks and installs; it stays in place.</summary>
+    public static string LockFile(string dataDirectory) => InstalledPath(dataDirectory) + ".lock";
+
+    static FileStream? TakeTurn(string dataDirectory)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDirectory);
+                return new FileStream(LockFile(dataDirectory), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException)
+            {
+                // A data directory that cannot be written cannot be installed into either.
+                return null;
+            }
+            catch (IOException) when (waited.Elapsed < TurnTimeout)
+            {
+                Thread.Sleep(TurnPoll);
+            }
+            catch (IOException e)
+            {
+                ConsoleLog.LogWarning("another player is still installing package " + PackageName + " in " + dataDirectory + "; starting with the install as it is: " + e.Message);
+                return null;
+            }
+        }
+    }
+
+    static readonly TimeSpan TurnTimeout = TimeSpan.FromMinutes(1);
+    static readonly TimeSpan TurnPoll = TimeSpan.FromMilliseconds(20);
+
+    static bool EnsureInstalledAlone(string dataDirectory, string? bundledRoot)
     {
         var bundled = Path.Combine(bundledRoot ?? BundledRoot, PackageName);
         var installed = InstalledPath(dataDirectory);
