@@ -177,9 +177,9 @@ internal static class PackageInstall
     {
         try
         {
-            return SHA256.HashData(File.ReadAllBytes(Path.Combine(packageDirectory, PackageManifest.FileName)));
+            return SHA256.HashData(PackageFiles.ReadManifestBytes(packageDirectory));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
         {
             return null;
         }

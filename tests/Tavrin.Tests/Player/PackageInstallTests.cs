@@ -83,4 +83,21 @@ public sealed class PackageInstallTests : EngineTest
             Assert.Equal([PackageInstall.PackageName, PackageInstall.PackageName + ".lock"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
         }
     }
+
+    [Fact]
+    public void An_installed_manifest_that_links_outside_the_install_is_repaired_and_not_read()
+    {
+        var data = Path.Combine(_root, "data");
+        PackageInstall.EnsureInstalled(data);
+        var manifestPath = Path.Combine(PackageInstall.InstalledPath(data), "manifest.json");
+        // The outside file is a copy of the right manifest: only refusing the link tells it from a sound install.
+        var outside = Path.Combine(_root, "outside.json");
+        File.Move(manifestPath, outside);
+        File.CreateSymbolicLink(manifestPath, outside);
+
+        Assert.True(PackageInstall.EnsureInstalled(data));
+
+        Assert.Null(new FileInfo(manifestPath).LinkTarget);
+        PackageFiles.ReadManifest(PackageInstall.InstalledPath(data), PackageInstall.PackageName);
+    }
 }
