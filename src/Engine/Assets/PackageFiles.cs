@@ -408,7 +408,8 @@ public static class PackageFiles
 
             if (++hops > MaxLinkHops)
             {
-                throw new IOException("too many levels of links at " + next);
+                // The place is not named: it may lie outside the package, which is not the package's to tell.
+                throw new IOException("too many levels of links");
             }
 
             // current has no links left, so a relative target can be joined to it as text.
