@@ -30,14 +30,22 @@ internal static class PackageInstall
     {
         // Players started together on one data directory take turns, so one never clears or swaps away
         // the copy another is making; the later one then finds the install in place.
-        using var turn = TakeTurn(dataDirectory);
-        return EnsureInstalledAlone(dataDirectory, bundledRoot);
+        if (!TryTakeTurn(dataDirectory, out var turn))
+        {
+            return false;
+        }
+
+        using (turn)
+        {
+            return EnsureInstalledAlone(dataDirectory, bundledRoot);
+        }
     }
 
     /// <summary>The file whose lock one start holds while it checks and installs; it stays in place.</summary>
     public static string LockFile(string dataDirectory) => InstalledPath(dataDirectory) + ".lock";
 
-    static FileStream? TakeTurn(string dataDirectory)
+    // False when another start holds the turn for too long: its install is left alone.
+    static bool TryTakeTurn(string dataDirectory, out FileStream? turn)
     {
         var waited = Stopwatch.StartNew();
         while (true)
@@ -45,12 +53,14 @@ internal static class PackageInstall
             try
             {
                 Directory.CreateDirectory(dataDirectory);
-                return new FileStream(LockFile(dataDirectory), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                turn = new FileStream(LockFile(dataDirectory), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
             }
             catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException)
             {
-                // A data directory that cannot be written cannot be installed into either.
-                return null;
+                // A data directory that cannot be written cannot be installed into either; the install says why.
+                turn = null;
+                return true;
             }
             catch (IOException) when (waited.Elapsed < TurnTimeout)
             {
@@ -59,7 +69,8 @@ internal static class PackageInstall
             catch (IOException e)
             {
                 ConsoleLog.LogWarning("another player is still installing package " + PackageName + " in " + dataDirectory + "; starting with the install as it is: " + e.Message);
-                return null;
+                turn = null;
+                return false;
             }
         }
     }
