@@ -126,6 +126,8 @@ public sealed class StandardRenderer : CameraRenderer
 
         if (priming && (needsDepth || needsNormals))
         {
+            // The primed depth is copied out of the camera target, which the window cannot stand in for.
+            context.RequireCameraTexture();
             copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
             // First of its event, so a reader enqueued at the same event runs after the copy.
             queue.Insert(0, copyDepth);
@@ -172,6 +174,15 @@ public sealed class StandardRenderer : CameraRenderer
             }
         }
 
+        foreach (var p in queue)
+        {
+            if (p.NeedsCameraTexture())
+            {
+                context.RequireCameraTexture();
+                break;
+            }
+        }
+
         ExecuteLogged(context, cmd);
         cmd.Clear();
 
@@ -197,11 +208,16 @@ public sealed class StandardRenderer : CameraRenderer
                     context.BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
                 }
 
+                context.CurrentPass = p;
                 p.Execute(context, ref data);
             }
             catch (Exception e)
             {
                 ConsoleLog.LogException(e);
+            }
+            finally
+            {
+                context.CurrentPass = null;
             }
 
             recorder?.EndPass();
