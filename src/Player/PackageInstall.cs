@@ -56,7 +56,8 @@ internal static class PackageInstall
                 turn = new FileStream(LockFile(dataDirectory), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return true;
             }
-            catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException)
+            catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException
+                || (e is IOException io && !HeldByAnother(io)))
             {
                 // A data directory that cannot be written cannot be installed into either; the install says why.
                 turn = null;
@@ -74,6 +75,12 @@ internal static class PackageInstall
             }
         }
     }
+
+    // Only a lock held by another start is worth waiting for (EWOULDBLOCK: 11 on Linux, 35 on macOS and the
+    // BSDs; a sharing violation on Windows); a read-only data directory, say, is not.
+    static bool HeldByAnother(IOException e) => e.HResult == (OperatingSystem.IsWindows()
+        ? unchecked((int)0x80070020)
+        : OperatingSystem.IsLinux() ? 11 : 35);
 
     static readonly TimeSpan TurnTimeout = TimeSpan.FromMinutes(1);
     static readonly TimeSpan TurnPoll = TimeSpan.FromMilliseconds(20);

@@ -100,4 +100,18 @@ public sealed class PackageInstallTests : EngineTest
         Assert.Null(new FileInfo(manifestPath).LinkTarget);
         PackageFiles.ReadManifest(PackageInstall.InstalledPath(data), PackageInstall.PackageName);
     }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_does_not_hold_up_the_start()
+    {
+        // A link round in a loop fails to open like a read-only data directory does, not like another
+        // player's lock: there is no one to wait for.
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        var lockFile = PackageInstall.LockFile(data);
+        File.CreateSymbolicLink(lockFile, lockFile);
+
+        Assert.True(PackageInstall.EnsureInstalled(data));
+
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("another player", StringComparison.Ordinal));
+    }
 }
