@@ -14,6 +14,7 @@ static class SornGame
     {
         Log.I("Sorn EntryGame");
         TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
+        UiShowcase.Start();
         _lastProgressPercent = -1;
         LightingShowcase.Prepare();
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);
