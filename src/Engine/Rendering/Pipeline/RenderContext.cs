@@ -284,7 +284,7 @@ public sealed class RenderContext
             var model = renderer.Transform.LocalToWorldMatrix;
             if (DrawOne(((MeshRenderer)renderer).Mesh!, item.SubMesh, model, item.Material, pass, state, record) && record is not null)
             {
-                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)));
+                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)) { Textures = TextureRecord.Of(item.Material) });
             }
         }
 
@@ -469,7 +469,7 @@ public sealed class RenderContext
         var record = Recorder?.BeginOther("mesh", p.Tag);
         if (DrawOne(mesh, subMesh, matrix, material, p, p.State, record) && record is not null)
         {
-            record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)));
+            record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)) { Textures = TextureRecord.Of(material) });
         }
     }
 
