@@ -69,14 +69,14 @@ static unsafe class VideoShowcase
             _monitor = null;
         }
 
-        // Turn about the vertical axis only, so the picture stays upright.
+        // Turn about the vertical axis only, so the picture stays upright and faces the camera.
         if (_billboard is not null && _billboard.SceneObject.IsAlive && Camera.Main is { } camera)
         {
             var away = _billboard.Position - camera.Transform.Position;
             away.Y = 0f;
             if (away.LengthSquared() > 1e-6f)
             {
-                _billboard.LookAt(_billboard.Position + away, Vector3.UnitY);
+                _billboard.LocalEulerAngles = new Vector3(0f, MathF.Atan2(away.X, away.Z) * (180f / MathF.PI), 0f);
             }
         }
     }

@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.Assets;
+using Tavrin.Tests.HotUpdate;
+
+namespace Tavrin.Tests.Video;
+
+/// <summary>Frames in native memory and the demo's video shaders, for the video tests.</summary>
+internal static class VideoFixtures
+{
+    public static Shader DemoShader(string file) =>
+        ShaderAsset.FromJson(File.ReadAllText(Path.Combine(DemoFiles.Content, "shaders", file + ".shader.json")));
+
+    /// <summary>BT.601 limited range, the rounding of the usual 8-bit integer formula.</summary>
+    public static (byte Y, byte U, byte V) Yuv601(int r, int g, int b) => (
+        (byte)((((66 * r) + (129 * g) + (25 * b) + 128) >> 8) + 16),
+        (byte)((((-38 * r) - (74 * g) + (112 * b) + 128) >> 8) + 128),
+        (byte)((((112 * r) - (94 * g) - (18 * b) + 128) >> 8) + 128));
+
+    /// <summary>A planar 4:2:0 frame of one colour.</summary>
+    public static byte[] SolidYuv(int width, int height, int r, int g, int b)
+    {
+        var (y, u, v) = Yuv601(r, g, b);
+        var n = width * height;
+        var frame = new byte[n * 3 / 2];
+        frame.AsSpan(0, n).Fill(y);
+        frame.AsSpan(n, n / 4).Fill(u);
+        frame.AsSpan(n + (n / 4), n / 4).Fill(v);
+        return frame;
+    }
+}
+
+/// <summary>A copy of some bytes in unmanaged memory, freed on dispose.</summary>
+internal sealed unsafe class NativeBytes : IDisposable
+{
+    public NativeBytes(ReadOnlySpan<byte> bytes)
+    {
+        Length = bytes.Length;
+        Address = (IntPtr)NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
+        bytes.CopyTo(new Span<byte>((void*)Address, bytes.Length));
+    }
+
+    public IntPtr Address { get; private set; }
+
+    public int Length { get; }
+
+    public void Dispose()
+    {
+        NativeMemory.Free((void*)Address);
+        Address = IntPtr.Zero;
+    }
+}
