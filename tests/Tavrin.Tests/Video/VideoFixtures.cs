@@ -17,6 +17,35 @@ internal static class VideoFixtures
         (byte)((((-38 * r) - (74 * g) + (112 * b) + 128) >> 8) + 128),
         (byte)((((112 * r) - (94 * g) - (18 * b) + 128) >> 8) + 128));
 
+    /// <summary>
+    /// A planar 4:2:0 frame and its alpha plane from a picture given per pixel (rows top first); chroma
+    /// is taken from the top-left pixel of each 2 x 2 block.
+    /// </summary>
+    public static (byte[] Yuv, byte[] Alpha) Frame(int width, int height, Func<int, int, (int R, int G, int B, byte A)> pixel)
+    {
+        var n = width * height;
+        var yuv = new byte[n * 3 / 2];
+        var alpha = new byte[n];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = pixel(x, y);
+                var (ly, u, v) = Yuv601(r, g, b);
+                yuv[(y * width) + x] = ly;
+                alpha[(y * width) + x] = a;
+                if ((x & 1) == 0 && (y & 1) == 0)
+                {
+                    var c = ((y / 2) * (width / 2)) + (x / 2);
+                    yuv[n + c] = u;
+                    yuv[n + (n / 4) + c] = v;
+                }
+            }
+        }
+
+        return (yuv, alpha);
+    }
+
     /// <summary>A planar 4:2:0 frame of one colour.</summary>
     public static byte[] SolidYuv(int width, int height, int r, int g, int b)
     {
