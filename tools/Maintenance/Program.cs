@@ -46,24 +46,25 @@ internal static class Program
 
         // The module's components are found among the loaded assemblies.
         _ = typeof(TavrinGame).Assembly;
-        ConsoleLog.Output = Console.Error;
         Type component;
         try
         {
             component = MaintenanceCommands.FindComponent(positional[0]);
         }
-        catch (ArgumentException e)
+        catch (ArgumentException)
         {
-            return Fail(2, e.Message);
+            return Fail(2, $"no component type '{positional[0]}' is loaded, or the name is ambiguous");
+        }
+
+        var titles = MaintenanceCommands.Titles(component);
+        if (!titles.Contains(positional[1]))
+        {
+            return Fail(2, $"{component.Name} has no maintenance command '{positional[1]}' (it offers: {string.Join(", ", titles)})");
         }
 
         try
         {
             MaintenanceCommands.Run(component, positional[1]);
-        }
-        catch (ArgumentException e) when (e.ParamName == "command")
-        {
-            return Fail(2, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
