@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
+using System.Runtime.Loader;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Tests.HotUpdate;
@@ -10,6 +12,31 @@ internal static class VideoFixtures
 {
     public static Shader DemoShader(string file) =>
         ShaderAsset.FromJson(File.ReadAllText(Path.Combine(DemoFiles.Content, "shaders", file + ".shader.json")));
+
+    private delegate void Converter(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> yuv, Span<byte> alpha);
+
+    /// <summary>
+    /// The demo game's own RGBA to YUV 4:2:0 conversion, from its built assembly, loaded on its own so
+    /// the game's types stay out of the tests' loaded assemblies.
+    /// </summary>
+    public static (byte[] Yuv, byte[] Alpha) DemoConvert(byte[] rgba, int width, int height)
+    {
+        var context = new AssemblyLoadContext("demo converter", isCollectible: true);
+        try
+        {
+            var game = context.LoadFromAssemblyPath(Path.Combine(DemoFiles.Assemblies, "Sorn.Game.dll"));
+            var method = game.GetType("Sorn.VideoFrameConverter", throwOnError: true)!.GetMethod("Convert", BindingFlags.Public | BindingFlags.Static)!;
+            var convert = method.CreateDelegate<Converter>();
+            var yuv = new byte[width * height * 3 / 2];
+            var alpha = new byte[width * height];
+            convert(rgba, width, height, yuv, alpha);
+            return (yuv, alpha);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
 
     /// <summary>BT.601 limited range, the rounding of the usual 8-bit integer formula.</summary>
     public static (byte Y, byte U, byte V) Yuv601(int r, int g, int b) => (

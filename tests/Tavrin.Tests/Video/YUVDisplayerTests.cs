@@ -123,15 +123,23 @@ public sealed class YUVDisplayerTests(GLFixture gl) : RenderTest(gl)
     [InlineData(255, 255, 255)]
     [InlineData(0, 0, 0)]
     [InlineData(128, 64, 200)]
-    public void The_video_shader_turns_a_known_BT601_limited_range_frame_back_into_its_colour(int r, int g, int b)
+    public void A_known_RGBA_frame_converted_by_the_demo_comes_back_through_the_BT601_limited_range_shader_as_its_colour(int r, int g, int b)
     {
         AddCamera(position: new Vector3(0, 0, -1), lookAt: Vector3.Zero);
         var (displayer, target) = Billboard(YuvMaterial());
         target.Transform.LocalScale = new Vector3(4, 4, 1);
         displayer.InitYUV(target, 8, 8);
         displayer.InitAlpha(target, 8, 8);
-        using var frame = new NativeBytes(VideoFixtures.SolidYuv(8, 8, r, g, b));
-        using var alpha = new NativeBytes(Enumerable.Repeat((byte)255, 64).ToArray());
+        var rgba = new byte[8 * 8 * 4];
+        for (var p = 0; p < 64; p++)
+        {
+            (rgba[4 * p], rgba[(4 * p) + 1], rgba[(4 * p) + 2], rgba[(4 * p) + 3]) = ((byte)r, (byte)g, (byte)b, 255);
+        }
+
+        var (yuv, planeA) = VideoFixtures.DemoConvert(rgba, 8, 8);
+        Assert.Equal(VideoFixtures.SolidYuv(8, 8, r, g, b), yuv);
+        using var frame = new NativeBytes(yuv);
+        using var alpha = new NativeBytes(planeA);
         displayer.UpdateYUV(frame.Address, 8, 8);
         displayer.UpdateAlpha(alpha.Address, 8, 8);
 
