@@ -1,11 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using SDL;
 using Silk.NET.OpenGL;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
-using static SDL.SDL3;
 
 namespace Tavrin.Bench;
 
@@ -18,8 +16,7 @@ namespace Tavrin.Bench;
 public unsafe class RenderFrameBenchmark
 {
     private const int Objects = 1_000;
-    private SDL_Window* window;
-    private SDL_GLContextState* context;
+    private GLWindow window = null!;
     private GL gl = null!;
     private GLDevice device = null!;
     private RenderPipeline pipeline = null!;
@@ -36,15 +33,9 @@ public unsafe class RenderFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
-        SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        window = SDL_CreateWindow("bench", 640, 360, SDL_WindowFlags.SDL_WINDOW_OPENGL);
-        context = SDL_GL_CreateContext(window);
-        SDL_GL_MakeCurrent(window, context);
-        gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
+        // The player's own bootstrap, so frames are measured on the context the player renders on.
+        window = GLWindow.Open(new GLWindowSettings { Title = "bench", Width = 640, Height = 360, Offscreen = true });
+        gl = window.Gl;
         device = GLDevice.Create(gl);
         ConsoleLog.Output = null;
         EngineLoop.ResetForTests();
@@ -120,9 +111,7 @@ public unsafe class RenderFrameBenchmark
         pipeline.Dispose();
         EngineLoop.ResetForTests();
         device.Dispose();
-        SDL_GL_DestroyContext(context);
-        SDL_DestroyWindow(window);
-        SDL_Quit();
+        window.Dispose();
     }
 
     [IterationSetup(Target = nameof(DemoSceneFrame))]

@@ -23,10 +23,12 @@ internal static class CommandLine
 
         var host = new Option<HostKind>("--host") { Description = "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)." };
         host.AcceptOnlyFromAmong("none", "stdio", "jvm");
+        var hostLineLimit = PositiveInt("--host-line-limit", "The longest host input line accepted, in bytes (default 1048576); longer lines are reported and skipped.");
 
         var root = new RootCommand("Tavrin player: runs the scene module on the asset package in its data directory.")
         {
             frames, headless, width, height, dataDir, cacheDir, screenshot, frameDump, host,
+            hostLineLimit,
         };
         root.SetAction(result => play(new PlayerOptions
         {
@@ -39,6 +41,7 @@ internal static class CommandLine
             Screenshot = result.GetValue(screenshot)?.FullName,
             FrameDump = result.GetValue(frameDump)?.FullName,
             Host = result.GetValue(host),
+            HostLineLimit = result.GetValue(hostLineLimit) ?? InputLines.DefaultMaxLineBytes,
         }));
 
         var parsed = root.Parse(args);

@@ -1,29 +1,46 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
 
 namespace Tavrin.Player;
 
 /// <summary>
-/// Puts the package bundled with the player into the data directory when it is missing there or
-/// older than the bundled one. The copy is made beside the old install and swapped in, so a failed
-/// copy leaves the old install as it was.
+/// Keeps the package bundled with the player installed in the data directory. At start the installed
+/// manifest is compared with the bundled one by digest (two small files, no package file is hashed), and
+/// an install marked damaged by the last run is repaired. A new copy is made and checked beside the old
+/// install and swapped in by renames, so a failed install leaves the old one as it was.
 /// </summary>
-static class PackageInstall
+internal static class PackageInstall
 {
     public const string PackageName = "DefaultPackage";
 
     /// <summary>The folder beside the executable that holds the bundled packages.</summary>
     public static string BundledRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Installs when needed; true when a copy was made.</summary>
+    /// <summary>The install folder in <paramref name="dataDirectory"/>.</summary>
+    public static string InstalledPath(string dataDirectory) => Path.Combine(dataDirectory, PackageName);
+
+    /// <summary>The file that marks the install for repair at the next start; it holds the reason.</summary>
+    public static string RepairMarker(string dataDirectory) => InstalledPath(dataDirectory) + ".repair";
+
+    /// <summary>Installs or repairs when needed; true when a new copy was swapped in.</summary>
     public static bool EnsureInstalled(string dataDirectory, string? bundledRoot = null)
     {
         var bundled = Path.Combine(bundledRoot ?? BundledRoot, PackageName);
-        PackageManifest bundledManifest;
+        var installed = InstalledPath(dataDirectory);
+        RemoveLeftovers(installed);
+        var bundledDigest = ManifestDigest(bundled);
+        var reason = bundledDigest is null ? null : RepairReason(dataDirectory, bundledDigest);
+        if (reason is null && bundledDigest is not null)
+        {
+            return false;
+        }
+
+        // Only an install reads the bundled manifest as a whole; the start compares digests alone.
         try
         {
-            bundledManifest = PackageFiles.ReadManifest(bundled, PackageName);
+            PackageFiles.ReadManifest(bundled, PackageName);
         }
         catch (PackageException e)
         {
@@ -31,60 +48,208 @@ static class PackageInstall
             return false;
         }
 
-        var installed = Path.Combine(dataDirectory, PackageName);
-        if (InstalledBuildTime(installed) is { } installedTime && installedTime >= bundledManifest.buildTime)
+        var repair = Directory.Exists(installed);
+        if (repair)
+        {
+            ConsoleLog.LogWarning("package " + PackageName + " in " + dataDirectory + " is repaired from the bundled package: " + reason);
+        }
+
+        if (!Install(bundled, installed))
         {
             return false;
         }
 
-        var staging = installed + ".installing";
-        try
-        {
-            if (Directory.Exists(staging))
-            {
-                Directory.Delete(staging, recursive: true);
-            }
-
-            CopyTree(bundled, staging);
-            if (Directory.Exists(installed))
-            {
-                Directory.Delete(installed, recursive: true);
-            }
-
-            Directory.Move(staging, installed);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLog.LogError("installing package " + PackageName + " into " + dataDirectory + " failed: " + e.Message);
-            return false;
-        }
-
+        TryDelete(RepairMarker(dataDirectory));
+        var count = PackageFiles.ReadManifest(installed, PackageName).entries.Count;
         ConsoleLog.Log(string.Create(
             CultureInfo.InvariantCulture,
-            $"installed package {PackageName} ({bundledManifest.entries.Count} assets) into {dataDirectory}"));
+            $"{(repair ? "repaired" : "installed")} package {PackageName} ({count} assets) in {dataDirectory}"));
         return true;
     }
 
-    static long? InstalledBuildTime(string installed)
+    /// <summary>
+    /// Marks the install in <paramref name="dataDirectory"/> for repair at the next start when
+    /// <paramref name="packageDirectory"/> is that install; true when it was.
+    /// </summary>
+    public static bool MarkDamaged(string dataDirectory, string packageDirectory, string error)
+    {
+        var installed = InstalledPath(dataDirectory);
+        if (!string.Equals(Normalise(packageDirectory), Normalise(installed), StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var marker = RepairMarker(dataDirectory);
+        if (File.Exists(marker))
+        {
+            return true;
+        }
+
+        try
+        {
+            File.WriteAllText(marker, error);
+            ConsoleLog.LogWarning("package " + PackageName + " in " + dataDirectory + " is damaged; it is repaired from the bundled package at the next start");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.LogError("package " + PackageName + " in " + dataDirectory + " is damaged and cannot be marked for repair: " + e.Message);
+        }
+
+        return true;
+    }
+
+    static string? RepairReason(string dataDirectory, byte[] bundledDigest)
+    {
+        var installed = InstalledPath(dataDirectory);
+        if (!Directory.Exists(installed))
+        {
+            return "not installed";
+        }
+
+        var marker = RepairMarker(dataDirectory);
+        if (File.Exists(marker))
+        {
+            string found;
+            try
+            {
+                found = File.ReadAllText(marker).Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                found = e.Message;
+            }
+
+            return "the last run found a damaged file (" + found + ")";
+        }
+
+        var digest = ManifestDigest(installed);
+        if (digest is null)
+        {
+            return "its manifest is missing or cannot be read";
+        }
+
+        return digest.AsSpan().SequenceEqual(bundledDigest) ? null : "its manifest differs from the bundled one";
+    }
+
+    static byte[]? ManifestDigest(string packageDirectory)
     {
         try
         {
-            return PackageFiles.ReadManifest(installed, PackageName).buildTime;
+            return SHA256.HashData(File.ReadAllBytes(Path.Combine(packageDirectory, PackageManifest.FileName)));
         }
-        catch (PackageException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
 
+    static bool Install(string bundled, string installed)
+    {
+        var staging = installed + ".installing";
+        var old = installed + ".old";
+        try
+        {
+            CopyTree(bundled, staging);
+            Check(staging);
+            if (Directory.Exists(installed))
+            {
+                Directory.Move(installed, old);
+            }
+
+            try
+            {
+                Directory.Move(staging, installed);
+            }
+            catch (Exception) when (Directory.Exists(old) && !Directory.Exists(installed))
+            {
+                Directory.Move(old, installed);
+                throw;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
+        {
+            TryDeleteTree(staging);
+            ConsoleLog.LogError("installing package " + PackageName + " into " + Path.GetDirectoryName(installed) + " failed, the old install is kept: " + e.Message);
+            return false;
+        }
+
+        TryDeleteTree(old);
+        return true;
+    }
+
+    // The copy is checked like a load would check it, so a damaged bundle never replaces an install.
+    static void Check(string staging)
+    {
+        foreach (var entry in PackageFiles.ReadManifest(staging, PackageName).entries)
+        {
+            PackageFiles.CheckFile(staging, entry);
+        }
+    }
+
+    // An install cut short (the process ended mid-copy or mid-swap) leaves these; the install itself
+    // is decided afresh from what is in place.
+    static void RemoveLeftovers(string installed)
+    {
+        var old = installed + ".old";
+        if (!Directory.Exists(installed) && Directory.Exists(old))
+        {
+            TryMove(old, installed);
+        }
+
+        TryDeleteTree(installed + ".installing");
+        TryDeleteTree(old);
+    }
+
     static void CopyTree(string source, string destination)
     {
+        TryDeleteTree(destination);
         Directory.CreateDirectory(destination);
         foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(destination, Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    static string Normalise(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+
+    static void TryMove(string from, string to)
+    {
+        try
+        {
+            Directory.Move(from, to);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.LogWarning("could not restore " + to + ": " + e.Message);
+        }
+    }
+
+    static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.LogWarning("could not remove " + file + ": " + e.Message);
+        }
+    }
+
+    static void TryDeleteTree(string directory)
+    {
+        try
+        {
+            if (Directory.Exists(directory))
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.LogWarning("could not remove " + directory + ": " + e.Message);
         }
     }
 }

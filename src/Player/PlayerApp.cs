@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Tavrin.Engine;
+using Tavrin.Engine.Assets;
+using Tavrin.Engine.Rendering.OpenGL;
 using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;
@@ -12,18 +15,26 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     // Headless frames are paced like a 60 Hz display so timed work (routines, host lines) sees real time pass.
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
 
+    // A failure during the run: an output that could not be written, a device that could not start.
+    private const int RunFailure = 1;
+
     public int Run()
     {
-        ConfigureApplication();
+        if (!ConfigureApplication())
+        {
+            return CommandLine.UsageError;
+        }
+
         GameWindow window;
         try
         {
             window = GameWindow.Open("Tavrin", options.Width, options.Height, options.Headless);
         }
-        catch (InvalidOperationException ex)
+        catch (WindowStartException ex)
         {
-            Console.Error.WriteLine("tavrin-player: " + ex.Message);
-            return 1;
+            var hint = ex.NoVideoDevice && !options.Headless ? "; without a display, run with --headless" : string.Empty;
+            Console.Error.WriteLine("tavrin-player: " + ex.Message + hint);
+            return RunFailure;
         }
 
         // Ctrl+C and SIGTERM end the loop like closing the window, so the quit notification still runs.
@@ -31,27 +42,56 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using (window)
         {
+            if (SizeProblem(window) is { } tooLarge)
+            {
+                Console.Error.WriteLine("tavrin-player: " + tooLarge);
+                return CommandLine.UsageError;
+            }
+
             EngineLoop.Initialize();
             using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
             PlayerHost host;
             try
             {
-                host = PlayerHost.Start(options.Host);
+                host = PlayerHost.Start(options.Host, options.HostLineLimit);
             }
             catch (InvalidOperationException ex)
             {
                 Console.Error.WriteLine("tavrin-player: " + ex.Message);
-                return 1;
+                return RunFailure;
             }
 
+            AssetManager.PackageFileDamaged += MarkForRepair;
             BuildFirstScene();
             RunLoop(window);
             host.Finish();
             EngineLoop.NotifyQuit();
+            AssetManager.PackageFileDamaged -= MarkForRepair;
+            if (renderer.OutputError is { } failed)
+            {
+                Console.Error.WriteLine("tavrin-player: " + failed);
+                return RunFailure;
+            }
         }
 
         return Application.ExitCode;
+    }
+
+    private static void MarkForRepair(AssetPackage package, string error)
+        => PackageInstall.MarkDamaged(Application.PersistentDataPath, package.PackageDirectory, error);
+
+    // The device's limits are known only once its context exists.
+    private string? SizeProblem(GameWindow window)
+    {
+        var max = window.MaxDrawableSize;
+        var (width, height) = window.DrawableSize;
+        var option = options.Width > max || width > max ? "--width" : options.Height > max || height > max ? "--height" : null;
+        return option is null
+            ? null
+            : string.Create(
+                CultureInfo.InvariantCulture,
+                $"{option} {(option == "--width" ? options.Width : options.Height)} is more than this device can render: at most {max} pixels");
     }
 
     private static void RequestQuit(PosixSignalContext context)
@@ -70,7 +110,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         launch.AddComponent<GameLaunch>();
     }
 
-    private void ConfigureApplication()
+    private bool ConfigureApplication()
     {
         if (options.DataDir is not null)
         {
@@ -82,12 +122,17 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             Application.TemporaryCachePath = options.CacheDir;
         }
 
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Directory.CreateDirectory(Application.TemporaryCachePath);
+        if (RunChecks.Problem(options, Application.PersistentDataPath, Application.TemporaryCachePath) is { } problem)
+        {
+            Console.Error.WriteLine("tavrin-player: " + problem);
+            return false;
+        }
+
         PackageInstall.EnsureInstalled(Application.PersistentDataPath);
         var version = typeof(PlayerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var plus = version.IndexOf('+', StringComparison.Ordinal);
         Application.Version = plus < 0 ? version : version[..plus];
+        return true;
     }
 
     private void RunLoop(GameWindow window)

@@ -23,4 +23,7 @@ internal sealed record PlayerOptions
     public string? FrameDump { get; init; }
 
     public Hosts.HostKind Host { get; init; }
+
+    /// <summary>The longest host input line accepted, in bytes; longer ones are reported and skipped.</summary>
+    public int HostLineLimit { get; init; } = Hosts.InputLines.DefaultMaxLineBytes;
 }

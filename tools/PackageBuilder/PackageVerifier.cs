@@ -32,7 +32,7 @@ public static class PackageVerifier
             var entry = manifest.entries[i];
             try
             {
-                PackageFiles.ReadVerified(packageDirectory, entry);
+                PackageFiles.CheckFile(packageDirectory, entry);
             }
             catch (PackageException e)
             {

@@ -12,6 +12,13 @@ public static class AssetManager
 
     public static bool IsInitialized { get; private set; }
 
+    /// <summary>
+    /// Raised on the main thread when a load finds a file of a package damaged (missing, altered, or a
+    /// link leading outside), with the package and the error. Kept across <see cref="Destroy"/>, so an
+    /// installer can listen for the whole run.
+    /// </summary>
+    public static event Action<AssetPackage, string>? PackageFileDamaged;
+
     /// <summary>The package that loads go to when none is named.</summary>
     public static AssetPackage DefaultPackage
         => _defaultPackage ?? throw new InvalidOperationException("no default package is set");
@@ -84,6 +91,14 @@ public static class AssetManager
         _defaultPackage = null;
         EngineLoop.RemovePackageHook(Step);
         IsInitialized = false;
+    }
+
+    internal static void ReportDamage(AssetPackage package, Exception error)
+    {
+        if (error is PackageException { IsFileDamage: true })
+        {
+            PackageFileDamaged?.Invoke(package, error.Message);
+        }
     }
 
     static void RequireInitialized()

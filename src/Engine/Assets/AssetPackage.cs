@@ -106,7 +106,8 @@ public sealed class AssetPackage
         var handle = new SceneHandle(this, location, mode, suspendLoad, priority) { Entry = entry?.Entry };
         if (error.Length > 0 || entry is null)
         {
-            ConsoleLog.LogError("scene load failed: " + error);
+            // The caller learns of it at once from the handle and reports it; later failures are ours to report.
+            ConsoleLog.LogWarning("scene load failed: " + error);
             handle.Fail(error);
             return handle;
         }
@@ -401,6 +402,7 @@ public sealed class AssetPackage
                 : "asset '" + record.Entry.location + "' cannot be loaded: " + e.Message;
             record.Status = OperationStatus.Failed;
             ConsoleLog.LogError("asset load failed: " + record.Error);
+            AssetManager.ReportDamage(this, e);
         }
 
         CompleteHandles(record);
@@ -469,6 +471,7 @@ public sealed class AssetPackage
                 : "scene '" + handle.Location + "' cannot be loaded: " + e.Message;
             ConsoleLog.LogError("scene load failed: " + error);
             handle.Fail(error);
+            AssetManager.ReportDamage(this, e);
         }
     }
 

@@ -16,4 +16,10 @@ public sealed class PackageException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>
+    /// True when a file the manifest lists is missing, unreadable, not what the manifest says or a link
+    /// leading outside: the package on disk is damaged, rather than asked for something it lacks.
+    /// </summary>
+    public bool IsFileDamage { get; init; }
 }

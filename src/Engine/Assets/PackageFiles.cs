@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Assets;
@@ -11,6 +13,9 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public static class PackageFiles
 {
+    const int StreamChunk = 1 << 16;
+    const int MaxLinkHops = 40;
+
     /// <summary>Reads and validates the manifest of the package folder <paramref name="packageDirectory"/>.</summary>
     /// <exception cref="PackageException">The manifest is missing, not JSON, or breaks a rule.</exception>
     public static PackageManifest ReadManifest(string packageDirectory, string? expectedName = null)
@@ -21,10 +26,18 @@ public static class PackageFiles
     internal static PackageContents ReadContents(string packageDirectory, string? expectedName)
     {
         var path = Path.Combine(packageDirectory, PackageManifest.FileName);
+        string root;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            root = RealPath(packageDirectory);
+            var real = RealPath(Path.Combine(root, PackageManifest.FileName));
+            if (!IsInside(root, real))
+            {
+                throw new PackageException("package manifest is a link that leads outside the package folder: " + path);
+            }
+
+            bytes = File.ReadAllBytes(real);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -50,7 +63,7 @@ public static class PackageFiles
             throw new PackageException("package manifest is empty: " + path);
         }
 
-        return new PackageContents(manifest, Resolve(manifest, packageDirectory, expectedName));
+        return new PackageContents(manifest, Resolve(manifest, root, expectedName));
     }
 
     /// <summary>Checks the rules a manifest must keep; the first broken rule is reported.</summary>
@@ -167,59 +180,244 @@ public static class PackageFiles
     }
 
     /// <summary>Reads the file of <paramref name="entry"/> and checks its size and hash.</summary>
-    /// <exception cref="PackageException">The file is missing, of another size or another hash.</exception>
+    /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
     public static byte[] ReadVerified(string packageDirectory, ManifestEntry entry)
     {
+        var (path, expected) = ResolveForRead(packageDirectory, entry);
+        return ReadVerified(entry, path, expected, keep: true)!;
+    }
+
+    /// <summary>Checks the file of <paramref name="entry"/> like <see cref="ReadVerified(string, ManifestEntry)"/> without keeping its bytes.</summary>
+    /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
+    public static void CheckFile(string packageDirectory, ManifestEntry entry)
+    {
+        var (path, expected) = ResolveForRead(packageDirectory, entry);
+        ReadVerified(entry, path, expected, keep: false);
+    }
+
+    /// <summary>Reads and checks the file of an entry resolved when its manifest was read.</summary>
+    /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
+    internal static byte[] ReadVerified(ResolvedEntry entry) => ReadVerified(entry.Entry, entry.FullPath, entry.Sha256, keep: true)!;
+
+    static (string Path, byte[] Expected) ResolveForRead(string packageDirectory, ManifestEntry entry)
+    {
         ArgumentNullException.ThrowIfNull(entry);
-        if (!TryResolve(packageDirectory, entry.file, out var path, out var error))
+        string root;
+        try
+        {
+            root = RealPath(packageDirectory);
+        }
+        catch (IOException e)
+        {
+            throw Damaged("asset '" + entry.location + "': package folder cannot be read: " + e.Message, e);
+        }
+
+        if (!TryResolve(root, entry.file, out var path, out var error))
         {
             throw new PackageException("asset '" + entry.location + "': " + error);
         }
 
         // An unreadable digest matches no file, so it is reported as a mismatch.
-        Span<byte> expected = stackalloc byte[SHA256.HashSizeInBytes];
-        var parsed = TryParseSha256(entry.sha256, expected);
-        return ReadVerified(entry, path, parsed ? expected : []);
+        var expected = new byte[SHA256.HashSizeInBytes];
+        return (path, TryParseSha256(entry.sha256, expected) ? expected : []);
     }
 
-    /// <summary>Reads and checks the file of an entry resolved when its manifest was read.</summary>
-    /// <exception cref="PackageException">The file is missing, of another size or another hash.</exception>
-    internal static byte[] ReadVerified(ResolvedEntry entry) => ReadVerified(entry.Entry, entry.FullPath, entry.Sha256);
-
-    static byte[] ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected)
+    // The size is checked before anything is read and the hash is taken while streaming, so a file far
+    // larger than its entry costs no more memory than the entry says.
+    static byte[]? ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected, bool keep)
     {
-        byte[] bytes;
+        using var file = OpenInside(path, entry);
+        long length;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            length = RandomAccess.GetLength(file);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (IOException e)
         {
-            throw new PackageException("asset '" + entry.location + "': file missing: " + entry.file, e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PackageException("asset '" + entry.location + "': file cannot be read: " + entry.file + ": " + e.Message, e);
+            throw Damaged(Where(entry) + "file cannot be read: " + entry.file + ": " + e.Message, e);
         }
 
-        if (bytes.LongLength != entry.size)
+        if (length != entry.size)
         {
-            var what = bytes.LongLength < entry.size ? "file truncated: " : "file size differs: ";
-            throw new PackageException(string.Create(
+            var what = length < entry.size ? "file truncated: " : "file size differs: ";
+            throw Damaged(string.Create(
                 CultureInfo.InvariantCulture,
-                $"asset '{entry.location}': {what}{entry.file} has {bytes.LongLength} bytes, manifest says {entry.size}"));
+                $"{Where(entry)}{what}{entry.file} has {length} bytes, manifest says {entry.size}"));
         }
 
+        if (keep && length > Array.MaxLength)
+        {
+            throw new PackageException(string.Create(CultureInfo.InvariantCulture, $"{Where(entry)}{entry.file} is too large to load ({length} bytes)"));
+        }
+
+        var bytes = keep ? new byte[length] : null;
+        var chunk = keep ? null : ArrayPool<byte>.Shared.Rent(StreamChunk);
+        // A file of one chunk is hashed in one call; a larger one chunk by chunk as it is read.
+        var hash = length > StreamChunk ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         Span<byte> actual = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(bytes, actual);
+        try
+        {
+            long done = 0;
+            while (done < length)
+            {
+                var want = (int)Math.Min(StreamChunk, length - done);
+                var read = RandomAccess.Read(file, bytes is not null ? bytes.AsSpan((int)done, want) : chunk.AsSpan(0, want), done);
+                if (read == 0)
+                {
+                    throw Damaged(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"{Where(entry)}file truncated: {entry.file} ended after {done} bytes, manifest says {entry.size}"));
+                }
+
+                var data = bytes is not null ? bytes.AsSpan((int)done, read) : chunk.AsSpan(0, read);
+                if (hash is null)
+                {
+                    // Only when the whole file fits one read; a short read falls back to chunks.
+                    if (read == length)
+                    {
+                        SHA256.HashData(data, actual);
+                    }
+                    else
+                    {
+                        hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                        hash.AppendData(data);
+                    }
+                }
+                else
+                {
+                    hash.AppendData(data);
+                }
+
+                done += read;
+            }
+
+            if (hash is not null)
+            {
+                hash.GetHashAndReset(actual);
+            }
+            else if (length == 0)
+            {
+                SHA256.HashData([], actual);
+            }
+        }
+        catch (IOException e)
+        {
+            throw Damaged(Where(entry) + "file cannot be read: " + entry.file + ": " + e.Message, e);
+        }
+        finally
+        {
+            hash?.Dispose();
+            if (chunk is not null)
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
+        }
+
         if (!actual.SequenceEqual(expected))
         {
-            throw new PackageException("asset '" + entry.location + "': hash mismatch: " + entry.file + " is "
+            throw Damaged(Where(entry) + "hash mismatch: " + entry.file + " is "
                 + Convert.ToHexStringLower(actual) + ", manifest says " + entry.sha256);
         }
 
         return bytes;
     }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> (a path below a real package folder, see <see cref="TryResolve"/>) for
+    /// reading only when no link on the way leads outside that folder. Links that stay inside are followed.
+    /// </summary>
+    static SafeFileHandle OpenInside(string path, ManifestEntry entry)
+    {
+        try
+        {
+            var file = entry.file;
+            var root = PackageRootOf(path, file);
+            var real = RealPathBelow(root, file);
+            if (!IsInside(root, real))
+            {
+                // Nothing about the target is shown: it is not the package's to tell.
+                throw Damaged(Where(entry) + "file " + entry.file + " is a link that leads outside the package folder");
+            }
+
+            return File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw Damaged(Where(entry) + "file missing: " + entry.file, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Damaged(Where(entry) + "file cannot be read: " + entry.file + ": " + e.Message, e);
+        }
+    }
+
+    // Built only for an error, so a sound load allocates no message text.
+    static string Where(ManifestEntry entry) => "asset '" + entry.location + "': ";
+
+    // path = root + "/" + file, as TryResolve built it.
+    static string PackageRootOf(string path, string file) => path[..(path.Length - file.Length - 1)];
+
+    static bool IsInside(string root, string real)
+        => real.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The path with every link on the way resolved, as the file system would when opening it. Parts
+    /// that do not exist are kept as they are (opening them then fails as missing).
+    /// </summary>
+    /// <exception cref="IOException">Links lead round in a loop.</exception>
+    internal static string RealPath(string path)
+    {
+        var hops = 0;
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? string.Empty;
+        return Resolve(root, full.AsSpan(root.Length), Path.DirectorySeparatorChar, ref hops);
+    }
+
+    // A load resolves only the parts below the package folder, which is real already: one check per part.
+    static string RealPathBelow(string realRoot, string relative)
+    {
+        var hops = 0;
+        return Resolve(realRoot, relative, '/', ref hops);
+    }
+
+    static string Resolve(string current, ReadOnlySpan<char> rest, char separator, ref int hops)
+    {
+        foreach (var range in rest.Split(separator))
+        {
+            var part = rest[range];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            var next = Path.Join(current, part);
+            if (!IsLink(next))
+            {
+                current = next;
+                continue;
+            }
+
+            if (++hops > MaxLinkHops)
+            {
+                throw new IOException("too many levels of links at " + next);
+            }
+
+            // current has no links left, so a relative target can be joined to it as text.
+            var target = Path.GetFullPath(new FileInfo(next).LinkTarget!, current);
+            var targetRoot = Path.GetPathRoot(target) ?? string.Empty;
+            current = Resolve(targetRoot, target.AsSpan(targetRoot.Length), Path.DirectorySeparatorChar, ref hops);
+        }
+
+        return current;
+    }
+
+    // readlink alone: no stat of the file and nothing allocated for a part that is no link.
+    static bool IsLink(string path) => File.ResolveLinkTarget(path, returnFinalTarget: false) is not null;
+
+    static PackageException Damaged(string message, Exception? inner = null)
+        => inner is null
+            ? new PackageException(message) { IsFileDamage = true }
+            : new PackageException(message, inner) { IsFileDamage = true };
 
     /// <summary>SHA-256 of <paramref name="data"/> as lower-case hex.</summary>
     public static string Sha256Hex(ReadOnlySpan<byte> data)

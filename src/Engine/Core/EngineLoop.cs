@@ -1,3 +1,5 @@
+using Tavrin.Engine.Physics;
+
 namespace Tavrin.Engine;
 
 /// <summary>
@@ -28,6 +30,7 @@ public static class EngineLoop
     {
         ConsoleLog.SetMainThread();
         Application.IsPlaying = true;
+        PhysicsWorld.Install();
     }
 
     public static void RunFrame(float deltaSeconds)
@@ -116,6 +119,7 @@ public static class EngineLoop
         SceneManager.Reset();
         Time.Reset();
         Application.Reset();
+        PhysicsWorld.Reset();
         FixedStepHooks.Clear();
         PackageHooks.Clear();
         EndOfFrameHooks.Clear();

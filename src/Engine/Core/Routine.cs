@@ -5,10 +5,11 @@ namespace Tavrin.Engine;
 /// <summary>A step-by-step task running on a host component; see <see cref="ScriptComponent.StartRoutine"/>.</summary>
 public sealed class Routine : IAsyncOperation
 {
-    internal Routine(ScriptComponent host, IEnumerator body)
+    internal Routine(ScriptComponent host, IEnumerator body, Routine? waiter)
     {
         Host = host;
         Body = body;
+        Waiter = waiter;
     }
 
     public ScriptComponent Host { get; }
@@ -16,7 +17,13 @@ public sealed class Routine : IAsyncOperation
     /// <summary>True once the routine has ended, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>True when one of its steps threw, or a routine it ran nested (or waited on) failed.</summary>
+    public bool Failed { get; private set; }
+
     internal IEnumerator Body { get; }
+
+    /// <summary>The routine that runs this one nested and waits for its end, if any.</summary>
+    internal Routine? Waiter { get; }
 
     internal bool Stopped { get; private set; }
 
@@ -24,6 +31,9 @@ public sealed class Routine : IAsyncOperation
     internal IAsyncOperation? AwaitedOperation { get; set; }
 
     internal double ResumeAt { get; set; }
+
+    /// <summary>The frame in which it last asked for the next frame; it is not resumed before the following one.</summary>
+    internal int YieldFrame { get; set; }
 
     /// <summary>Slot in the host's list of running routines, or -1 once it has left it.</summary>
     internal int HostIndex { get; set; } = -1;
@@ -37,6 +47,14 @@ public sealed class Routine : IAsyncOperation
     internal void Finish()
     {
         IsDone = true;
+        Host.ForgetRoutine(this);
+    }
+
+    /// <summary>Ends the routine without another step; the scheduler drops it wherever it waits.</summary>
+    internal void EndFailed()
+    {
+        Failed = true;
+        Stop();
         Host.ForgetRoutine(this);
     }
 }

@@ -19,13 +19,24 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine routine) => Step(routine);
 
-    /// <summary>Frame step 3: routines that asked for the next frame, then waits that have ended.</summary>
+    /// <summary>
+    /// Frame step 3: routines that asked for the next frame in an earlier frame, then waits that have ended.
+    /// Those that asked earlier in this frame (from a start, an update or a fixed step) wait for the next one.
+    /// </summary>
     public void ResumeFrame()
     {
+        var frame = Time.FrameCount;
         (_nextFrame, _nextFrameRunning) = (_nextFrameRunning, _nextFrame);
         foreach (var routine in _nextFrameRunning)
         {
-            Step(routine);
+            if (routine.YieldFrame != frame)
+            {
+                Step(routine);
+            }
+            else if (!routine.Stopped)
+            {
+                _nextFrame.Add(routine);
+            }
         }
 
         _nextFrameRunning.Clear();
@@ -41,13 +52,19 @@ internal sealed class RoutineScheduler
             }
 
             var ready = routine.AwaitedOperation is { } operation ? operation.IsDone : now >= routine.ResumeAt;
-            if (ready)
+            if (!ready)
             {
-                _ready.Add(routine);
+                _waiting[write++] = routine;
+            }
+            else if (routine.AwaitedOperation is Routine { Failed: true })
+            {
+                // Waiting on a routine that failed: this one does not carry on either.
+                routine.AwaitedOperation = null;
+                EndWithWaiters(routine);
             }
             else
             {
-                _waiting[write++] = routine;
+                _ready.Add(routine);
             }
         }
 
@@ -109,7 +126,8 @@ internal sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            routine.Finish();
+            // One record for the whole chain: the routines waiting on this one end with it, silently.
+            EndWithWaiters(routine);
             ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty);
             return;
         }
@@ -122,6 +140,7 @@ internal sealed class RoutineScheduler
         switch (yielded)
         {
             case null:
+                routine.YieldFrame = Time.FrameCount;
                 _nextFrame.Add(routine);
                 break;
             case WaitForEndOfFrame:
@@ -132,7 +151,14 @@ internal sealed class RoutineScheduler
                 _waiting.Add(routine);
                 break;
             case IEnumerator nested:
-                routine.AwaitedOperation = routine.Host.StartRoutine(nested);
+                var child = routine.Host.StartRoutine(nested, waiter: routine);
+                if (routine.Stopped)
+                {
+                    // The nested routine failed in its first step, or stopped this one.
+                    return;
+                }
+
+                routine.AwaitedOperation = child;
                 _waiting.Add(routine);
                 break;
             case WaitForSeconds wait:
@@ -140,8 +166,18 @@ internal sealed class RoutineScheduler
                 _waiting.Add(routine);
                 break;
             default:
+                routine.YieldFrame = Time.FrameCount;
                 _nextFrame.Add(routine);
                 break;
+        }
+    }
+
+    private static void EndWithWaiters(Routine failed)
+    {
+        failed.EndFailed();
+        for (var waiter = failed.Waiter; waiter is { IsDone: false }; waiter = waiter.Waiter)
+        {
+            waiter.EndFailed();
         }
     }
 }

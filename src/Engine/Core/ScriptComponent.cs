@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrin.Engine.Physics;
 
 namespace Tavrin.Engine;
 
@@ -83,8 +84,26 @@ public abstract class ScriptComponent : Component
     {
     }
 
+    /// <summary>Another collider started to overlap a collider of this object, in this fixed step (one of the two is a trigger).</summary>
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Another collider still overlaps a collider of this object, in a later fixed step.</summary>
+    protected virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>The overlap ended: apart again, or one of the two deactivated, disabled or destroyed.</summary>
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
     /// <summary>Starts a routine on this component; its first step runs before this call returns.</summary>
-    public Routine StartRoutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, waiter: null);
+
+    /// <summary>Starts a routine that <paramref name="waiter"/> runs nested: if it fails, the waiter ends with it.</summary>
+    internal Routine StartRoutine(IEnumerator routine, Routine? waiter)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (IsDestroyed)
@@ -92,7 +111,7 @@ public abstract class ScriptComponent : Component
             throw new InvalidOperationException($"Cannot start a routine on the destroyed component '{Name}'.");
         }
 
-        var handle = new Routine(this, routine);
+        var handle = new Routine(this, routine, waiter);
         var routines = _routines ??= [];
         handle.HostIndex = routines.Count;
         routines.Add(handle);
@@ -159,6 +178,17 @@ public abstract class ScriptComponent : Component
             case ScriptRunner.Notification.Focus: OnApplicationFocus(flag); break;
             case ScriptRunner.Notification.Pause: OnApplicationPause(flag); break;
             case ScriptRunner.Notification.Quit: OnApplicationQuit(); break;
+        }
+    }
+
+    /// <summary>Delivers one trigger notification; the physics world is the only caller.</summary>
+    internal void DeliverTrigger(TriggerPhase phase, Collider other)
+    {
+        switch (phase)
+        {
+            case TriggerPhase.Enter: OnTriggerEnter(other); break;
+            case TriggerPhase.Stay: OnTriggerStay(other); break;
+            case TriggerPhase.Exit: OnTriggerExit(other); break;
         }
     }
 

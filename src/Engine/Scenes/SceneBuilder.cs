@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Physics;
 
 namespace Tavrin.Engine.Scenes;
 
@@ -200,6 +201,10 @@ public static class SceneBuilder
             if (component is ScriptComponent script && !data.enabled)
             {
                 script.Enabled = false;
+            }
+            else if (component is Collider collider && !data.enabled)
+            {
+                collider.Enabled = false;
             }
 
             if (data.id != 0)

@@ -6,9 +6,13 @@ namespace Tavrin.Player.Hosts;
 /// Reads host input lines from raw bytes: lines end at a line feed only, one trailing carriage return is
 /// dropped (CRLF input), and each line is decoded as strict UTF-8. The line format writes a carriage return
 /// inside a field as \r, so a raw one left in a line, like bytes that are not UTF-8, makes it malformed.
+/// A line longer than the limit is read to its end without being kept, so memory stays bounded.
 /// </summary>
-internal sealed class InputLines(Stream input)
+internal sealed class InputLines(Stream input, int maxLineBytes = InputLines.DefaultMaxLineBytes)
 {
+    /// <summary>The longest line accepted by default, in bytes without its line end.</summary>
+    public const int DefaultMaxLineBytes = 1024 * 1024;
+
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly byte[] buffer = new byte[4096];
@@ -18,11 +22,13 @@ internal sealed class InputLines(Stream input)
 
     /// <summary>
     /// Returns the next line, or null at the end of the input. A malformed line is consumed and reported as a
-    /// <see cref="FormatException"/>, so the next call goes on with the line after it.
+    /// <see cref="FormatException"/> (an <see cref="InputLineTooLongException"/> when it is too long), so the
+    /// next call goes on with the line after it.
     /// </summary>
     public string? Next()
     {
         line.SetLength(0);
+        long length = 0;
         while (true)
         {
             if (start == end)
@@ -31,22 +37,36 @@ internal sealed class InputLines(Stream input)
                 end = input.Read(buffer, 0, buffer.Length);
                 if (end == 0)
                 {
-                    return line.Length == 0 ? null : Decode();
+                    return length == 0 ? null : Finish(length);
                 }
             }
 
             int feed = Array.IndexOf(buffer, (byte)'\n', start, end - start);
-            if (feed < 0)
+            int stop = feed < 0 ? end : feed;
+            // One byte over the limit may still be the carriage return of a CRLF line end.
+            if (length + (stop - start) <= (long)maxLineBytes + 1)
             {
-                line.Write(buffer, start, end - start);
-                start = end;
-                continue;
+                line.Write(buffer, start, stop - start);
             }
 
-            line.Write(buffer, start, feed - start);
-            start = feed + 1;
-            return Decode();
+            length += stop - start;
+            start = feed < 0 ? end : feed + 1;
+            if (feed >= 0)
+            {
+                return Finish(length);
+            }
         }
+    }
+
+    private string Finish(long length)
+    {
+        if (length > line.Length)
+        {
+            line.SetLength(0);
+            throw new InputLineTooLongException(length, maxLineBytes);
+        }
+
+        return Decode();
     }
 
     private string Decode()
@@ -55,6 +75,11 @@ internal sealed class InputLines(Stream input)
         if (bytes.Length > 0 && bytes[^1] == (byte)'\r')
         {
             bytes = bytes[..^1];
+        }
+
+        if (bytes.Length > maxLineBytes)
+        {
+            throw new InputLineTooLongException(bytes.Length, maxLineBytes);
         }
 
         if (bytes.Contains((byte)'\r'))

@@ -20,13 +20,13 @@ internal sealed class PlayerHost
     }
 
     /// <summary>Starts the host; a host that cannot start is an <see cref="InvalidOperationException"/>.</summary>
-    public static PlayerHost Start(HostKind kind)
+    public static PlayerHost Start(HostKind kind, int maxLineBytes = InputLines.DefaultMaxLineBytes)
     {
         switch (kind)
         {
             case HostKind.Stdio:
                 var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-                var host = new StdioHost(Console.OpenStandardInput(), output, Console.Error);
+                var host = new StdioHost(Console.OpenStandardInput(), output, Console.Error, maxLineBytes);
                 var backend = new InProcessJavaBackend();
                 backend.Register(host);
                 JavaVm.Use(backend);
@@ -43,7 +43,7 @@ internal sealed class PlayerHost
                 {
                     JavaVm.Use(JniJavaBackend.Start(new JniOptions { ClassPath = [classes] }));
                     using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
-                    proxy.CallStatic("startStdio");
+                    proxy.CallStatic("startStdio", (long)maxLineBytes);
                 }
                 catch (JavaException error)
                 {

@@ -25,10 +25,10 @@ internal sealed class StdioHost : InProcessJavaClass
     private JavaObject? sender;
     private volatile bool loadFinished;
 
-    public StdioHost(Stream input, TextWriter output, TextWriter errors)
+    public StdioHost(Stream input, TextWriter output, TextWriter errors, int maxLineBytes = InputLines.DefaultMaxLineBytes)
         : base(ProxyClass)
     {
-        this.input = new InputLines(input);
+        this.input = new InputLines(input, maxLineBytes);
         this.output = output;
         this.errors = errors;
     }
@@ -111,6 +111,11 @@ internal sealed class StdioHost : InProcessJavaClass
                     }
 
                     message = HostLines.Parse(line);
+                }
+                catch (InputLineTooLongException error)
+                {
+                    errors.WriteLine("stdio host: skipped an input line: " + error.Message);
+                    continue;
                 }
                 catch (FormatException error)
                 {

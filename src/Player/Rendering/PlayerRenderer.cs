@@ -62,9 +62,12 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ConsoleLog.LogError("Could not write the frame output: " + e.Message);
+            OutputError = "could not write the frame output: " + e.Message;
         }
     }
+
+    /// <summary>Why the screenshot or frame dump could not be written; null when nothing failed.</summary>
+    public string? OutputError { get; private set; }
 
     // The pipeline is installed before any package loads, so its configuration is a file of the player's own.
     internal static RendererConfiguration[] LoadConfiguration(string path)

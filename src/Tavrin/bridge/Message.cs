@@ -22,6 +22,12 @@ public class Message
     private volatile bool canHandleMessage;
     private SortedDictionary<string, string?>? msgValueDict;
 
+    // Taken by a "loadScene" that finds the hub waiting, for as long as its handler runs, so that of two
+    // racing on host threads only the first reaches the handler; the second then finds the scene started.
+    // Lock order: this one, then the pump's queue (the handler may queue on the pump).
+    private readonly Lock loadSceneGate = new();
+    private bool loadSceneRunning;
+
     // A host thread may store a message while the main thread opens the gate and walks the store: both
     // happen under this lock, so every message is either walked or sent straight to the pump after it.
     private readonly Lock pendingGate = new();
@@ -33,7 +39,7 @@ public class Message
         isInitScene = false;
         canHandleMessage = false;
         // Culture-aware order, not code-point order: letters compare without regard to case first.
-        msgValueDict = new SortedDictionary<string, string?>(StringComparer.CurrentCulture);
+        msgValueDict = new SortedDictionary<string, string?>(PendingKeyOrder.ForCurrentCulture());
         androidMgr = AndroidMgr.instance;
         androidMgr.Init();
     }
@@ -46,16 +52,7 @@ public class Message
     {
         if (isInitScene)
         {
-            lock (pendingGate)
-            {
-                if (!canHandleMessage)
-                {
-                    (msgValueDict ?? throw new InvalidOperationException("the message hub is cleared")).Add(key, msg);
-                    return;
-                }
-            }
-
-            Deliver(key, msg);
+            HoldOrDeliver(key, msg);
             return;
         }
 
@@ -69,8 +66,12 @@ public class Message
                     return;
                 }
 
-                handler(msg);
-                isInitScene = true;
+                if (!TryHandleLoadScene(handler, msg))
+                {
+                    // Another "loadScene" was accepted first (or this one came from inside its handler).
+                    HoldOrDeliver(key, msg);
+                }
+
                 break;
             case "checkUpdate":
                 ToNativeMsg("cb_checkUpdate", "checkUpdate message has been deprecated");
@@ -124,6 +125,48 @@ public class Message
 
         androidMgr?.Clear();
         androidMgr = null;
+    }
+
+    /// <summary>
+    /// The Waiting to Loading step. Keys other than "loadScene" do not wait for it: while the handler runs
+    /// they are answered as in Waiting. A handler that throws leaves the hub Waiting.
+    /// </summary>
+    private bool TryHandleLoadScene(Action<string?> handler, string? msg)
+    {
+        lock (loadSceneGate)
+        {
+            if (isInitScene || loadSceneRunning)
+            {
+                return false;
+            }
+
+            loadSceneRunning = true;
+            try
+            {
+                handler(msg);
+                isInitScene = true;
+            }
+            finally
+            {
+                loadSceneRunning = false;
+            }
+
+            return true;
+        }
+    }
+
+    private void HoldOrDeliver(string key, string? msg)
+    {
+        lock (pendingGate)
+        {
+            if (!canHandleMessage)
+            {
+                (msgValueDict ?? throw new InvalidOperationException("the message hub is cleared")).Add(key, msg);
+                return;
+            }
+        }
+
+        Deliver(key, msg);
     }
 
     private void Deliver(string key, string? msg)

@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
+using System.Globalization;
 using Tavrin.Engine;
 using Tavrin.Engine.Interop;
+using Tavrin.Engine.Json;
 using Xunit;
 
 namespace Tavrin.Tests.Bridge;
@@ -89,6 +92,113 @@ public sealed class MessageHubTests : BridgeTest
         Hub.CanHandleMessage();
         RunFrames(1);
         Assert.Equal(["avatar=first"], Received);
+    }
+
+    [Theory]
+    [InlineData("a", "a\u0000")]
+    [InlineData("key", "ke\u00ADy")]
+    [InlineData("A\u030A", "\u00C5")]
+    public void Keys_that_the_culture_order_ties_are_distinct_and_released_in_code_point_order(string one, string other)
+    {
+        AcceptLoadScene(host.Send);
+        ListenAsGame();
+        host.Send(other, "2");
+        host.Send(one, "1");
+
+        Hub.CanHandleMessage();
+        RunFrames(1);
+        // one sorts before other by code point.
+        Assert.Equal([one + "=1", other + "=2"], Received);
+    }
+
+    [Fact]
+    public void Of_two_load_scene_messages_racing_on_host_threads_only_the_first_reaches_the_handler()
+    {
+        for (int trial = 0; trial < 500; trial++)
+        {
+            var hub = new Message();
+            TavrinGame.message = hub;
+            hub.StartRegisterNative();
+            var handled = new ConcurrentQueue<string?>();
+            // Reads the body as the resource manager's handler does.
+            hub.OnHandlerLoadSceneMessage += body =>
+            {
+                JsonMapper.ToObject<ResMgr.LoadSceneData>(body!);
+                handled.Enqueue(body);
+            };
+            var received = new List<string>();
+            hub.OnReceiveNativeMessage += (key, body) => received.Add(key + "=" + body);
+
+            var failures = new ConcurrentQueue<Exception>();
+            using var start = new Barrier(2);
+            Thread[] senders = [.. Enumerable.Range(0, 2).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                try
+                {
+                    host.Send("loadScene", "{\"sceneInfo\":{\"scenePath\":\"/p" + t.ToString(CultureInfo.InvariantCulture) + "\"}}");
+                }
+                catch (JavaException e)
+                {
+                    failures.Enqueue(e);
+                }
+            }))];
+            Array.ForEach(senders, s => s.Start());
+            Array.ForEach(senders, s => s.Join());
+
+            Assert.Empty(failures);
+            string first = Assert.Single(handled)!;
+            // The one that lost the race is an ordinary game message, released when the game is ready.
+            hub.CanHandleMessage();
+            RunFrames(1);
+            string second = Assert.Single(received);
+            Assert.StartsWith("loadScene=", second, StringComparison.Ordinal);
+            Assert.NotEqual("loadScene=" + first, second);
+            hub.Clear();
+        }
+    }
+
+    [Fact]
+    public void While_the_load_scene_handler_runs_other_keys_are_answered_and_a_second_load_scene_awaits_its_outcome()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var events = new ConcurrentQueue<string>();
+        Hub.OnHandlerLoadSceneMessage += body =>
+        {
+            events.Enqueue("handler " + body);
+            if (body == "first")
+            {
+                entered.Set();
+                release.Wait();
+                events.Enqueue("first fails");
+                throw new FormatException("bad scene");
+            }
+        };
+        Exception? firstFailure = null;
+        var first = new Thread(() => firstFailure = Record.Exception(() => host.Send("loadScene", "first")));
+        first.Start();
+        entered.Wait();
+
+        int before = host.Calls.Count;
+        host.Send("checkUpdate", "{}");
+        host.Send("hello", "{}");
+        Assert.Equal(["onReceiveUnityMessage\tcb_checkUpdate\tcheckUpdate message has been deprecated", Refusal], host.Calls.Skip(before));
+
+        var second = new Thread(() => host.Send("loadScene", "second"));
+        second.Start();
+        // Give a second handler call the chance to happen too early; it must not.
+        SpinWait.SpinUntil(() => events.Count > 1, TimeSpan.FromMilliseconds(200));
+        release.Set();
+        first.Join();
+        second.Join();
+
+        Assert.IsType<JavaException>(firstFailure);
+        Assert.Equal(["handler first", "first fails", "handler second"], events);
+        // The second was accepted: the hub now holds messages instead of answering them.
+        int accepted = host.Calls.Count;
+        host.Send("hello", "{}");
+        Assert.Equal(accepted, host.Calls.Count);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Tavrin.Tests.Interop;
+using Tavrin.Tests.Player;
 using Xunit;
 
 namespace Tavrin.Tests.Bridge;
@@ -63,6 +63,16 @@ public sealed class PlayerHostTests : IDisposable
     [MemberData(nameof(MalformedLines))]
     public void Jvm_host_reports_and_skips_a_malformed_line(string fault, byte[] line) => AssertSkipped("jvm", fault, line);
 
+    [Theory]
+    [InlineData("stdio", null, 1024 * 1024 + 1)]
+    [InlineData("stdio", "1000", 5000)]
+    public void Stdio_host_skips_a_line_longer_than_the_limit(string host, string? limit, int length) => AssertLongLineSkipped(host, limit, length);
+
+    [JvmTheory]
+    [InlineData("jvm", null, 1024 * 1024 + 1)]
+    [InlineData("jvm", "1000", 5000)]
+    public void Jvm_host_skips_a_line_longer_than_the_limit(string host, string? limit, int length) => AssertLongLineSkipped(host, limit, length);
+
     [Fact]
     public void Stdio_host_accepts_crlf_line_ends() => AssertCrlfAccepted("stdio");
 
@@ -97,6 +107,19 @@ public sealed class PlayerHostTests : IDisposable
         Assert.Contains("cannot be decoded", errors, StringComparison.Ordinal);
     }
 
+    private void AssertLongLineSkipped(string host, string? limit, int length)
+    {
+        // A line of the limit's length itself (CRLF-ended) still gets through.
+        int max = limit is null ? 1024 * 1024 : int.Parse(limit, System.Globalization.CultureInfo.InvariantCulture);
+        byte[] longLine = [.. "checkUpdate\t"u8, .. System.Text.Encoding.ASCII.GetBytes(new string('x', length - 12)), .. "\n"u8];
+        byte[] atLimit = [.. "checkUpdate\t"u8, .. System.Text.Encoding.ASCII.GetBytes(new string('y', max - 12)), .. "\r\n"u8];
+        (int exitCode, string[] lines, string errors) = Run(host, [.. longLine, .. atLimit, .. "hello\t{}\n"u8], [], limit is null ? [] : ["--host-line-limit", limit]);
+
+        Assert.True(exitCode == 0, errors);
+        Assert.Equal(Expected, lines);
+        Assert.Contains($"skipped an input line: line of {length} bytes is longer than the limit of {max} bytes (--host-line-limit)", errors, StringComparison.Ordinal);
+    }
+
     private void AssertCrlfAccepted(string host)
     {
         (string[] lines, string errors) = Play(host, "checkUpdate\t{}\r\nhello\t{}\r\n"u8.ToArray());
@@ -113,36 +136,12 @@ public sealed class PlayerHostTests : IDisposable
         return (lines, errors);
     }
 
-    private (int ExitCode, string[] Lines, string Errors) Run(string host, byte[] input, Dictionary<string, string> environment)
+    private (int ExitCode, string[] Lines, string Errors) Run(string host, byte[] input, Dictionary<string, string?> environment, params string[] extra)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "tavrin-player.dll"), "--headless", "--frames", "30", "--host", host,
-            "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"),
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        foreach ((string name, string value) in environment)
-        {
-            start.Environment[name] = value;
-        }
-
-        using Process player = Process.Start(start)!;
-        player.StandardInput.BaseStream.Write(input);
-        player.StandardInput.Close();
-        Task<string> errors = player.StandardError.ReadToEndAsync();
-        string output = player.StandardOutput.ReadToEnd();
-        Assert.True(player.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not exit");
-        return (player.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), errors.Result);
+        PlayerProcess.Result result = PlayerProcess.Run(
+            ["--headless", "--frames", "30", "--host", host, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache"), .. extra],
+            input,
+            environment);
+        return (result.ExitCode, result.OutputLines, result.StandardError);
     }
 }

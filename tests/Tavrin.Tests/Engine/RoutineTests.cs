@@ -101,4 +101,138 @@ public class RoutineTests : EngineTest
         // Destruction waits for the end of the frame, so the orphan takes one more step first.
         Assert.Equal(["a.0", "b.0", "b.1", "c.0", "c.1"], _steps);
     }
+
+    /// <summary>Starts one routine from the named notification of its first frame.</summary>
+    private sealed class Starter : ScriptComponent
+    {
+        public string When { get; set; } = "";
+
+        public Func<IEnumerator>? Body { get; set; }
+
+        public Routine? Running { get; private set; }
+
+        protected override void Start() => StartIf("Start");
+
+        protected override void Update() => StartIf("Update");
+
+        protected override void FixedUpdate() => StartIf("FixedUpdate");
+
+        protected override void LateUpdate() => StartIf("LateUpdate");
+
+        private void StartIf(string when)
+        {
+            if (when == When && Running is null)
+            {
+                Running = StartRoutine(Body!());
+            }
+        }
+    }
+
+    // Each entry is "step@frame": the step the routine ran and the frame it ran in.
+    private IEnumerator Framed(params object?[] yields)
+    {
+        _steps.Add("0@" + Time.FrameCount);
+        for (var i = 0; i < yields.Length; i++)
+        {
+            yield return yields[i];
+            _steps.Add((i + 1) + "@" + Time.FrameCount);
+        }
+    }
+
+    private IEnumerator NestedFramed()
+    {
+        yield return Framed(null, null);
+    }
+
+    [Theory]
+    [InlineData("Start", "next")]
+    [InlineData("Update", "next")]
+    [InlineData("FixedUpdate", "next")]
+    [InlineData("LateUpdate", "next")]
+    [InlineData("Update", "nested")]
+    [InlineData("Update", "end of frame")]
+    [InlineData("Update", "done operation")]
+    public void A_routine_resumes_for_the_next_frame_in_the_following_frame_once_per_frame(string when, string waits)
+    {
+        Func<IEnumerator> body = waits switch
+        {
+            "next" => () => Framed(null, null),
+            "nested" => NestedFramed,
+            "end of frame" => () => Framed(WaitForEndOfFrame.Instance, null),
+            _ => () => Framed(new Operation { IsDone = true }, null),
+        };
+        var starter = new SceneObject("starter").AddComponent<Starter>();
+        starter.When = when;
+        starter.Body = body;
+
+        // 0.02 s frames: the fixed step runs from the second frame on, once per frame.
+        RunFrames(1, 0.02f);
+        if (when == "FixedUpdate")
+        {
+            RunFrames(1, 0.02f);
+        }
+
+        var first = Time.FrameCount;
+        RunFrames(3, 0.02f);
+        Assert.True(starter.Running!.IsDone);
+        var expected = waits is "next" or "nested"
+            ? new[] { "0@" + first, "1@" + (first + 1), "2@" + (first + 2) }
+            // Waits for the end of the frame and for an operation keep their own timing: the same frame.
+            : ["0@" + first, "1@" + first, "2@" + (first + 1)];
+        Assert.Equal(expected, _steps);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_nested_routine_that_throws_ends_the_routines_waiting_on_it_with_one_error(int failingStep)
+    {
+        var host = Host();
+        var outer = host.StartRoutine(Chain("outer", Chain("middle", Throwing(failingStep))));
+        RunFrames(4);
+
+        Assert.True(outer.IsDone);
+        Assert.True(outer.Failed);
+        Assert.Equal(["outer.before", "middle.before", "inner.0"], _steps.Take(3));
+        Assert.DoesNotContain(_steps, s => s.EndsWith(".after", StringComparison.Ordinal));
+        var error = Assert.Single(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains("inner broke", error.Text, StringComparison.Ordinal);
+        Assert.Contains(nameof(Throwing), error.Stack, StringComparison.Ordinal);
+        Assert.Equal(0, World.Routines.ScheduledCount);
+    }
+
+    [Fact]
+    public void Waiting_on_the_handle_of_a_failed_routine_ends_the_waiter_but_an_ended_one_resumes_it()
+    {
+        var host = Host();
+        var failing = host.StartRoutine(Throwing(1));
+        var ending = host.StartRoutine(Steps("ok", [null]));
+        var onFailing = host.StartRoutine(Chain("a", failing));
+        var onEnding = host.StartRoutine(Chain("b", ending));
+        RunFrames(3);
+
+        Assert.True(onFailing.IsDone && onFailing.Failed);
+        Assert.True(onEnding.IsDone && !onEnding.Failed);
+        Assert.Contains("b.after", _steps);
+        Assert.DoesNotContain("a.after", _steps);
+        Assert.Single(Logs, l => l.Type == LogType.Error);
+    }
+
+    private IEnumerator Chain(string name, object awaited)
+    {
+        _steps.Add(name + ".before");
+        yield return awaited;
+        _steps.Add(name + ".after");
+    }
+
+    private IEnumerator Throwing(int failingStep)
+    {
+        _steps.Add("inner.0");
+        for (var i = 0; i < failingStep; i++)
+        {
+            yield return null;
+        }
+
+        throw new InvalidOperationException("inner broke");
+    }
 }

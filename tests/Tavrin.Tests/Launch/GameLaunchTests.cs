@@ -103,6 +103,26 @@ public class GameLaunchTests : EngineTest
     }
 
     [Fact]
+    public void A_wrapped_action_runs_in_the_launch_updates_drain_and_its_routine_ends_one_frame_later()
+    {
+        Launch();
+        var pump = FramePump.Instance();
+        Routine? wrapped = null;
+        var runs = new List<int>();
+        var sender = new Thread(() => pump.Enqueue(() => wrapped = pump.StartRoutine(pump.ActionWrapper(() => runs.Add(Time.FrameCount)))));
+        sender.Start();
+        sender.Join();
+
+        RunFrames(1);
+        var frame = Time.FrameCount;
+        Assert.Equal([frame], runs);
+        Assert.False(wrapped!.IsDone);
+        RunFrames(1);
+        Assert.True(wrapped.IsDone);
+        Assert.Equal([frame], runs);
+    }
+
+    [Fact]
     public void A_failing_drain_skips_that_frames_update_event()
     {
         Launch();

@@ -88,9 +88,12 @@ public sealed class StartUpRunTests : IDisposable
     [Fact]
     public void A_junk_game_assembly_is_reported_and_the_player_runs_to_its_last_frame()
     {
-        JunkAssembly(CopyBundledPackage(Data), "Sorn.Camera.dll");
+        // A package of the host's: the player repairs only the one it installed itself.
+        var named = Path.Combine(_root, "host-assets");
+        JunkAssembly(CopyBundledPackage(named), "Sorn.Camera.dll");
+        var body = new JsonObject { ["sceneInfo"] = new JsonObject { ["scenePath"] = named } }.ToJsonString();
 
-        var result = Play();
+        var result = Play("--host stdio", "loadScene\t" + body + "\n");
 
         Assert.True(result.ExitCode == 0, result.StandardError);
         Assert.Contains("Error: dll load fail", result.StandardError, StringComparison.Ordinal);
@@ -101,8 +104,10 @@ public sealed class StartUpRunTests : IDisposable
     [Fact]
     public void A_host_load_scene_naming_a_package_folder_starts_that_package()
     {
-        // The installed copy is broken, so only the package the host names can start the game.
-        JunkAssembly(CopyBundledPackage(Data), "Sorn.Game.dll");
+        // The installed copy is broken (its manifest still matches the bundled one, so the start does not
+        // repair it), so only the package the host names can start the game.
+        var game = Path.Combine(CopyBundledPackage(Data), "assemblies", "Sorn.Game.dll");
+        File.WriteAllBytes(game, [.. File.ReadAllBytes(game).Reverse()]);
         var named = Path.Combine(_root, "host-assets");
         CopyBundledPackage(named);
         var body = new JsonObject { ["sceneInfo"] = new JsonObject { ["scenePath"] = named } }.ToJsonString();

@@ -1,44 +1,21 @@
-using SDL;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
 using Xunit;
-using static SDL.SDL3;
 
 namespace Tavrin.Tests.Rendering;
 
-/// <summary>One offscreen SDL window with a debug OpenGL context for every rendering test.</summary>
-public sealed unsafe class GLFixture : IDisposable
+/// <summary>
+/// One offscreen window for every rendering test, opened by the player's own bootstrap, so tests render
+/// on the context the player renders on (as a debug context, so GL errors are reported where they happen).
+/// </summary>
+public sealed class GLFixture : IDisposable
 {
-    private SDL_Window* window;
-    private SDL_GLContextState* context;
+    private readonly GLWindow window;
 
     public GLFixture()
     {
-        SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
-        {
-            throw new InvalidOperationException("SDL video: " + SDL_GetError());
-        }
-
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_FLAGS, (int)SDL_GLContextFlag.SDL_GL_CONTEXT_DEBUG_FLAG);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
-        window = SDL_CreateWindow("tests", 128, 96, SDL_WindowFlags.SDL_WINDOW_OPENGL);
-        if (window == null)
-        {
-            throw new InvalidOperationException("SDL window: " + SDL_GetError());
-        }
-
-        context = SDL_GL_CreateContext(window);
-        if (context == null)
-        {
-            throw new InvalidOperationException("GL context: " + SDL_GetError());
-        }
-
-        SDL_GL_MakeCurrent(window, context);
-        Device = GLDevice.Create(name => (nint)SDL_GL_GetProcAddress(name));
+        window = GLWindow.Open(new GLWindowSettings { Title = "tests", Width = 128, Height = 96, Offscreen = true, Debug = true });
+        Device = GLDevice.Create(window.Gl);
         Graphics.SetDevice(Device);
     }
 
@@ -48,11 +25,7 @@ public sealed unsafe class GLFixture : IDisposable
     {
         Graphics.SetDevice(null);
         Device.Dispose();
-        SDL_GL_DestroyContext(context);
-        SDL_DestroyWindow(window);
-        context = null;
-        window = null;
-        SDL_Quit();
+        window.Dispose();
     }
 }
 

@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Assets;
 using Xunit;
 
 namespace Tavrin.Tests.Resources;
@@ -52,6 +53,38 @@ public class ResMgrTests : HubTest
 
         Assert.True(_loader.OnMainThread);
     }
+
+    [Theory]
+    [InlineData("package exists already")]
+    [InlineData("package folder missing")]
+    public void A_throwing_package_step_ends_the_start_up_chain_but_a_failed_initialisation_does_not(string how)
+    {
+        if (how == "package exists already")
+        {
+            AssetManager.Initialize();
+            AssetManager.CreatePackage(TavrinAddressable.PackageName);
+        }
+
+        TavrinGame.resMgr!.HandleLoadSceneMsg("{}");
+        RunUntil(() => Logs.Any(IsFailure));
+        RunFrames(3);
+
+        var error = Assert.Single(Logs, IsFailure);
+        if (how == "package exists already")
+        {
+            // Logged once, by the routine host, with the trace of the step that threw.
+            Assert.Contains("package 'DefaultPackage' already exists", error.Text, StringComparison.Ordinal);
+            Assert.Contains("TavrinAddressable.Init", error.Stack, StringComparison.Ordinal);
+            Assert.Equal(0, _loader.Calls);
+        }
+        else
+        {
+            Assert.StartsWith("package 'DefaultPackage' failed to initialise", error.Text, StringComparison.Ordinal);
+            Assert.Equal(1, _loader.Calls);
+        }
+    }
+
+    static bool IsFailure((string Text, string Stack, LogType Type) line) => line.Type is LogType.Error or LogType.Exception;
 
     sealed class Recorder : IScriptHotUpdate
     {

@@ -16,6 +16,7 @@ public class TavrinAddressableTests : HubTest
         ("b.txt", "text", "bravo"),
         (Ball, "template", """{"objects":[{"name":"Ball","position":[0,1,0]}]}"""),
         ("one.scene", "scene", """{"objects":[{"name":"One"}]}"""),
+        ("broken.scene", "scene", """{"objects":5}"""),
     ]);
 
     readonly TavrinAddressable _service = new();
@@ -165,5 +166,50 @@ public class TavrinAddressableTests : HubTest
         Assert.Null(_service.coroutine);
         Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text == "scene load error: asset 'nope.scene' not found in package 'DefaultPackage'");
         Assert.Throws<NotImplementedException>(() => _service.UnloadScene("one.scene"));
+    }
+
+    [Theory]
+    [InlineData("nope.scene", "scene load error: asset 'nope.scene' not found in package 'DefaultPackage'")]
+    [InlineData("a.txt", "scene load error: 'a.txt' is a text asset, not a scene")]
+    [InlineData("broken.scene", null)]
+    public void A_failed_scene_load_is_one_error_record(string path, string? moduleError)
+    {
+        var progress = new List<float>();
+        _service.LoadScene(path, progress.Add, 0);
+        RunUntil(() => _service.coroutine is null);
+
+        var error = Assert.Single(Logs, l => l.Type is LogType.Error or LogType.Exception);
+        if (moduleError is not null)
+        {
+            // Failing at once: the module says so in its own words; the engine's line is only a warning.
+            Assert.Equal(moduleError, error.Text);
+            Assert.Contains(Logs, l => l.Type == LogType.Warning && l.Text.StartsWith("scene load failed: ", StringComparison.Ordinal));
+            Assert.Empty(progress);
+        }
+        else
+        {
+            // Failing later: the module logs nothing and reports 1.0, so the engine's error stays.
+            Assert.StartsWith("scene load failed: ", error.Text, StringComparison.Ordinal);
+            Assert.Equal(1f, progress[^1]);
+        }
+    }
+
+    [Fact]
+    public void A_scene_load_started_in_an_update_reports_progress_once_per_frame()
+    {
+        var progress = new List<(int Frame, float Value)>();
+        Action<float>? start = null;
+        start = _ =>
+        {
+            TavrinGame.OnUpdateEvent -= start;
+            _service.LoadScene("one.scene", p => progress.Add((Time.FrameCount, p)), 0);
+        };
+        TavrinGame.OnUpdateEvent += start;
+        RunFrames(1);
+        var first = Time.FrameCount;
+        RunUntil(() => _service.coroutine is null);
+
+        Assert.Equal(Enumerable.Range(first, progress.Count), progress.Select(p => p.Frame));
+        Assert.Equal(1f, progress[^1].Value);
     }
 }

@@ -13,6 +13,7 @@ import java.nio.charset.StandardCharsets;
  * Reads host input lines from raw bytes: lines end at a line feed only, one trailing carriage return is
  * dropped (CRLF input), and each line is decoded as strict UTF-8. The line format writes a carriage return
  * inside a field as \r, so a raw one left in a line, like bytes that are not UTF-8, makes it malformed.
+ * A line longer than the limit is read to its end without being kept, so memory stays bounded.
  */
 final class InputLines {
     private final InputStream input;
@@ -21,11 +22,13 @@ final class InputLines {
     private final CharsetDecoder decoder = StandardCharsets.UTF_8.newDecoder()
         .onMalformedInput(CodingErrorAction.REPORT)
         .onUnmappableCharacter(CodingErrorAction.REPORT);
+    private final long maxLineBytes;
     private int start;
     private int end;
 
-    InputLines(InputStream input) {
+    InputLines(InputStream input, long maxLineBytes) {
         this.input = input;
+        this.maxLineBytes = maxLineBytes;
     }
 
     /**
@@ -34,25 +37,52 @@ final class InputLines {
      */
     String next() throws IOException {
         line.reset();
+        long length = 0;
         while (true) {
             if (start == end) {
                 start = 0;
                 end = Math.max(input.read(buffer), 0);
                 if (end == 0) {
-                    return line.size() == 0 ? null : decode();
+                    return length == 0 ? null : finish(length);
                 }
             }
             int feed = start;
             while (feed < end && buffer[feed] != '\n') {
                 feed++;
             }
-            line.write(buffer, start, feed - start);
+            // One byte over the limit may still be the carriage return of a CRLF line end.
+            if (length + (feed - start) <= maxLineBytes + 1) {
+                line.write(buffer, start, feed - start);
+            }
+            length += feed - start;
             if (feed == end) {
                 start = end;
                 continue;
             }
             start = feed + 1;
-            return decode();
+            return finish(length);
+        }
+    }
+
+    private String finish(long length) {
+        if (length > line.size()) {
+            line.reset();
+            throw tooLong(length);
+        }
+        return decode();
+    }
+
+    private LineTooLongException tooLong(long length) {
+        return new LineTooLongException("line of " + length + " bytes is longer than the limit of " + maxLineBytes
+            + " bytes (--host-line-limit)");
+    }
+
+    /** A line past the limit, read to its end and dropped. */
+    static final class LineTooLongException extends IllegalArgumentException {
+        private static final long serialVersionUID = 1L;
+
+        LineTooLongException(String message) {
+            super(message);
         }
     }
 
@@ -61,6 +91,9 @@ final class InputLines {
         int length = bytes.length;
         if (length > 0 && bytes[length - 1] == '\r') {
             length--;
+        }
+        if (length > maxLineBytes) {
+            throw tooLong(length);
         }
         for (int i = 0; i < length; i++) {
             if (bytes[i] == '\r') {

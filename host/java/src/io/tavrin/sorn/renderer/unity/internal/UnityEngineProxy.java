@@ -16,6 +16,8 @@ import java.util.List;
  * "unityLoadFinish".
  */
 public final class UnityEngineProxy {
+    /** The longest input line accepted when the player names no limit, in bytes. */
+    static final long DEFAULT_MAX_LINE_BYTES = 1024 * 1024;
     private static final Object LOCK = new Object();
     private static final List<String> RECORDED = new ArrayList<>();
     private static UnityEngineProxy instance;
@@ -133,13 +135,18 @@ public final class UnityEngineProxy {
      * in order, from a host thread once the module has announced "unityLoadFinish".
      */
     public static void startStdio() {
+        startStdio(DEFAULT_MAX_LINE_BYTES);
+    }
+
+    /** Starts the host on standard input and output; input lines longer than {@code maxLineBytes} are skipped. */
+    public static void startStdio(long maxLineBytes) {
         synchronized (LOCK) {
             if (echo != null) {
                 return;
             }
             echo = new PrintStream(new FileOutputStream(FileDescriptor.out), true, StandardCharsets.UTF_8);
         }
-        Thread input = new Thread(UnityEngineProxy::deliverInput, "host-stdin");
+        Thread input = new Thread(() -> deliverInput(maxLineBytes), "host-stdin");
         input.setDaemon(true);
         synchronized (LOCK) {
             reader = input;
@@ -163,9 +170,9 @@ public final class UnityEngineProxy {
         return !input.isAlive();
     }
 
-    private static void deliverInput() {
+    private static void deliverInput(long maxLineBytes) {
         try (InputStream stdin = System.in) {
-            InputLines in = new InputLines(stdin);
+            InputLines in = new InputLines(stdin, maxLineBytes);
             while (true) {
                 UnityMessage message;
                 try {
@@ -174,6 +181,9 @@ public final class UnityEngineProxy {
                         break;
                     }
                     message = HostLines.parse(line);
+                } catch (InputLines.LineTooLongException e) {
+                    System.err.println("host: skipped an input line: " + e.getMessage());
+                    continue;
                 } catch (IllegalArgumentException e) {
                     System.err.println("host: skipped an input line that cannot be decoded: " + e.getMessage());
                     continue;

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Tavrin.Engine.Physics;
+
+/// <summary>
+/// A collider's entry in Jitter2's dynamic tree: its world pose and shape as of the last sync, and its
+/// bounding box. Re-read from the transform once per fixed step (and before a ray cast); the tree is
+/// told only when something changed (the box is computed here, so the tree only reads it), and resting
+/// colliders cost one matrix comparison. Main thread.
+/// </summary>
+internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
+{
+    private static int _lastId;
+
+    private Matrix4x4 _matrix;
+    private Vector3 _lossyScale;
+    private Vector3 _center;
+    private Quaternion _shapeRotation;
+    private JBoundingBox _box;
+    private bool _synced;
+
+    public ColliderProxy(Collider collider)
+    {
+        Collider = collider;
+        Id = Interlocked.Increment(ref _lastId);
+    }
+
+    public Collider Collider { get; }
+
+    /// <summary>Unique for the process; orders the two colliders of a pair.</summary>
+    public int Id { get; }
+
+    /// <summary>Whether the collider is active and enabled, so it is listed by the world.</summary>
+    public bool Registered { get; set; }
+
+    /// <summary>Index in the world's list while registered.</summary>
+    public int ListIndex { get; set; } = -1;
+
+    /// <summary>Whether the proxy is in the tree: registered, with a finite pose and size.</summary>
+    public bool InTree { get; set; }
+
+    /// <summary>Whether the tree watches it for movement: it moved at its last sync.</summary>
+    public bool Active { get; set; }
+
+    /// <summary>The physics step in which the pose or shape last changed.</summary>
+    public long ChangedAt { get; set; }
+
+    /// <summary>Trigger pairs of this collider that have entered and not yet exited.</summary>
+    public int OpenPairs { get; set; }
+
+    public ColliderShape Shape { get; private set; }
+
+    public JVector Position;
+
+    public JQuaternion Orientation;
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity { get; private set; }
+
+    public JBoundingBox WorldBoundingBox => _box;
+
+    /// <summary>Whether the pose and size are usable numbers (a NaN scale or position is not).</summary>
+    public bool IsFinite { get; private set; }
+
+    /// <summary>Drops the cached pose so the next sync reads everything again.</summary>
+    public void Invalidate() => _synced = false;
+
+    /// <summary>Reads the transform and the collider's size; true when the pose or the shape changed.</summary>
+    public bool Sync(float deltaTime)
+    {
+        var transform = Collider.Transform;
+        var matrix = transform.LocalToWorldMatrix;
+        var moved = !_synced || !matrix.Equals(_matrix);
+        if (moved)
+        {
+            _lossyScale = transform.LossyScale;
+        }
+
+        var shape = Collider.LocalShape(_lossyScale);
+        var center = Collider.Center;
+        var shapeRotation = Collider.ShapeRotation;
+        if (!moved && shape.Equals(Shape) && center.Equals(_center) && shapeRotation.Equals(_shapeRotation))
+        {
+            Velocity = JVector.Zero;
+            return false;
+        }
+
+        var oldPosition = Position;
+        var position = Vector3.Transform(center, matrix);
+        var rotation = Quaternion.Normalize(transform.Rotation * shapeRotation);
+        Position = new JVector(position.X, position.Y, position.Z);
+        Orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
+        Velocity = _synced && deltaTime > 0f ? (Position - oldPosition) * (1f / deltaTime) : JVector.Zero;
+        Shape = shape;
+        _matrix = matrix;
+        _center = center;
+        _shapeRotation = shapeRotation;
+        _synced = true;
+        IsFinite = shape.IsFinite && float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+            && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
+        if (!IsFinite)
+        {
+            Velocity = JVector.Zero;
+        }
+
+        UpdateBoundingBox();
+        return true;
+    }
+
+    private void UpdateBoundingBox()
+    {
+        if (!IsFinite)
+        {
+            _box = default;
+            return;
+        }
+
+        // The support points along the world axes bound a convex shape exactly.
+        var inverse = JQuaternion.Conjugate(Orientation);
+        _box.Max.X = Extreme(JVector.UnitX, inverse).X;
+        _box.Max.Y = Extreme(JVector.UnitY, inverse).Y;
+        _box.Max.Z = Extreme(JVector.UnitZ, inverse).Z;
+        _box.Min.X = Extreme(-JVector.UnitX, inverse).X;
+        _box.Min.Y = Extreme(-JVector.UnitY, inverse).Y;
+        _box.Min.Z = Extreme(-JVector.UnitZ, inverse).Z;
+    }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var shape = Shape;
+        return NarrowPhase.RayCast(in shape, in Orientation, in Position, in origin, in direction, out lambda, out normal);
+    }
+
+    public bool Overlaps(ColliderProxy other)
+    {
+        if (JBoundingBox.Disjoint(in _box, in other._box))
+        {
+            return false;
+        }
+
+        var shape = Shape;
+        var otherShape = other.Shape;
+        return NarrowPhase.Overlap(in shape, in otherShape, in Orientation, in other.Orientation, in Position, in other.Position);
+    }
+
+    private JVector Extreme(JVector worldDirection, JQuaternion inverse)
+    {
+        var local = JVector.Transform(worldDirection, inverse);
+        Shape.SupportMap(in local, out var point);
+        return JVector.Transform(point, Orientation) + Position;
+    }
+}

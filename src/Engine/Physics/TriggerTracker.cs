@@ -1,0 +1,205 @@
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace Tavrin.Engine.Physics;
+
+/// <summary>
+/// Enter, stay and exit bookkeeping. Each fixed step collects the pairs that overlap now (a tree query
+/// per trigger, then the exact shape test) and compares them with the pairs that are open (entered and
+/// not exited): open pairs no longer found exit first, then found pairs enter or stay. A collider that
+/// leaves the world (deactivated, disabled, destroyed) closes its open pairs at once. Notifications may
+/// remove colliders; exits raised meanwhile are queued and delivered in order, each exactly once.
+/// Steady state allocates nothing: the sets keep their capacity. Main thread.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    private readonly Dictionary<ulong, TriggerPair> _found = new(256);
+    private readonly Dictionary<ulong, TriggerPair> _open = new(256);
+    private readonly List<ulong> _closing = new(64);
+    private readonly List<TriggerPair> _exits = new(64);
+    private bool _deliveringExits;
+    private long _stepNumber;
+
+    /// <summary>Open pairs, for tests.</summary>
+    internal int OpenCount => _open.Count;
+
+    public void Step(DynamicTree tree, List<ColliderProxy> proxies, long stepNumber)
+    {
+        _stepNumber = stepNumber;
+        _found.Clear();
+        var count = proxies.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var proxy = proxies[i];
+            if (proxy.InTree && proxy.Collider.IsTrigger)
+            {
+                var sink = new PairSink(this, proxy);
+                var box = proxy.WorldBoundingBox;
+                tree.Query(ref sink, in box);
+            }
+        }
+
+        foreach (var (key, _) in _open)
+        {
+            if (!_found.ContainsKey(key))
+            {
+                _closing.Add(key);
+            }
+        }
+
+        CloseCollected();
+
+        foreach (var (key, pair) in _found)
+        {
+            // An earlier notification of this step may have taken one of the two out of the world.
+            if (!pair.First.Registered || !pair.Second.Registered)
+            {
+                continue;
+            }
+
+            if (_open.ContainsKey(key))
+            {
+                Notify(pair, TriggerPhase.Stay);
+            }
+            else
+            {
+                _open.Add(key, pair);
+                pair.First.OpenPairs++;
+                pair.Second.OpenPairs++;
+                Notify(pair, TriggerPhase.Enter);
+            }
+        }
+    }
+
+    /// <summary>Exits every open pair of <paramref name="proxy"/> now.</summary>
+    public void CloseAll(ColliderProxy proxy)
+    {
+        if (proxy.OpenPairs == 0)
+        {
+            return;
+        }
+
+        foreach (var (key, pair) in _open)
+        {
+            if (pair.Involves(proxy))
+            {
+                _closing.Add(key);
+            }
+        }
+
+        CloseCollected();
+    }
+
+    /// <summary>Forgets every pair without notifying anyone; for tests.</summary>
+    public void Reset()
+    {
+        foreach (var (_, pair) in _open)
+        {
+            pair.First.OpenPairs = 0;
+            pair.Second.OpenPairs = 0;
+        }
+
+        _found.Clear();
+        _open.Clear();
+        _closing.Clear();
+        _exits.Clear();
+        _deliveringExits = false;
+    }
+
+    private void CloseCollected()
+    {
+        foreach (var key in _closing)
+        {
+            if (_open.Remove(key, out var pair))
+            {
+                pair.First.OpenPairs--;
+                pair.Second.OpenPairs--;
+                _exits.Add(pair);
+            }
+        }
+
+        _closing.Clear();
+        if (_deliveringExits)
+        {
+            return;
+        }
+
+        // Exits raised by exit handlers join this walk rather than nesting.
+        _deliveringExits = true;
+        try
+        {
+            for (var i = 0; i < _exits.Count; i++)
+            {
+                Notify(_exits[i], TriggerPhase.Exit);
+            }
+        }
+        finally
+        {
+            _exits.Clear();
+            _deliveringExits = false;
+        }
+    }
+
+    private void Consider(ColliderProxy query, ColliderProxy other)
+    {
+        // Two triggers find each other twice; the one with the smaller id keeps the pair.
+        if (ReferenceEquals(query, other) || (other.Collider.IsTrigger && other.Id < query.Id))
+        {
+            return;
+        }
+
+        var a = query.Collider;
+        var b = other.Collider;
+        if (ReferenceEquals(a.SceneObject, b.SceneObject) || !PhysicsWorld.LayersMeet(a.SceneObject.Layer, b.SceneObject.Layer))
+        {
+            return;
+        }
+
+        // An open pair was found last step; if neither moved or changed size since, it still overlaps.
+        var key = TriggerPair.KeyOf(query, other);
+        var unchanged = query.ChangedAt != _stepNumber && other.ChangedAt != _stepNumber && _open.ContainsKey(key);
+        if (unchanged || query.Overlaps(other))
+        {
+            _found.TryAdd(key, TriggerPair.Of(query, other));
+        }
+    }
+
+    private static void Notify(TriggerPair pair, TriggerPhase phase)
+    {
+        NotifyScripts(pair.First.Collider, pair.Second.Collider, phase);
+        NotifyScripts(pair.Second.Collider, pair.First.Collider, phase);
+    }
+
+    // The object's awake, enabled scripts; an object that has just been deactivated still hears its exits.
+    private static void NotifyScripts(Collider self, Collider other, TriggerPhase phase)
+    {
+        var components = self.SceneObject.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is ScriptComponent script && script.Enabled && script.State is LifecycleState.Awake or LifecycleState.Live)
+            {
+                try
+                {
+                    script.DeliverTrigger(phase, other);
+                }
+                catch (Exception ex)
+                {
+                    ConsoleLog.LogException(ex);
+                }
+            }
+        }
+    }
+
+    private readonly struct PairSink(TriggerTracker tracker, ColliderProxy query) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderProxy other)
+            {
+                tracker.Consider(query, other);
+            }
+        }
+    }
+}
