@@ -22,6 +22,7 @@ namespace Tavrin.Bench;
 /// cameras reporting to an attached host (steady state allocates nothing).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public unsafe class VideoBenchmark
 {
     private const int Width = 1080;

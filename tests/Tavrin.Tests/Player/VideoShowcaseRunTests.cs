@@ -1,4 +1,5 @@
 using System.Globalization;
+using StbImageSharp;
 using Tavrin.Tests.Interop;
 using Xunit;
 
@@ -20,8 +21,9 @@ public sealed class VideoShowcaseRunTests : IDisposable
 
     private void Check(string host)
     {
+        var shot = Path.Combine(root, "shot.png");
         var result = PlayerProcess.Run(
-            $"--headless --frames 120 --host {host} --data-dir \"{Path.Combine(root, "data")}\" --cache-dir \"{Path.Combine(root, "cache")}\"",
+            $"--headless --frames 120 --host {host} --data-dir \"{Path.Combine(root, "data")}\" --cache-dir \"{Path.Combine(root, "cache")}\" --screenshot \"{shot}\"",
             "loadScene\t{}\n");
 
         Assert.True(result.ExitCode == 0, result.StandardError);
@@ -37,5 +39,19 @@ public sealed class VideoShowcaseRunTests : IDisposable
             Assert.True(int.Parse(fields[2], CultureInfo.InvariantCulture) > 0, line);
             Assert.Equal(["256", "144"], fields[3..]);
         });
+
+        // The billboard shows the video's colour bars: pure red, green and blue appear nowhere else.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var bars = 0;
+        for (var i = 0; i < image.Data.Length; i += 3)
+        {
+            var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            if ((r > 200 && g < 40 && b < 40) || (g > 200 && r < 40 && b < 40) || (b > 200 && r < 40 && g < 40))
+            {
+                bars++;
+            }
+        }
+
+        Assert.True(bars > 300, $"only {bars} colour-bar pixels in the screenshot");
     }
 }
