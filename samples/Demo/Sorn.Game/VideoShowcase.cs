@@ -20,6 +20,7 @@ static unsafe class VideoShowcase
     const string Template = "templates/video-showcase.template";
     const int CaptureWidth = 256;
     const int CaptureHeight = 144;
+    const int MaxSide = 4096;
 
     static Transform? _billboard;
     static MeshRenderer? _billboardRenderer;
@@ -97,6 +98,12 @@ static unsafe class VideoShowcase
         }
 
         int w = frame.width, h = frame.height;
+        if (w is <= 0 or > MaxSide || h is <= 0 or > MaxSide || (w & 1) != 0 || (h & 1) != 0)
+        {
+            Log.W("Sorn video frame of an unusable size", body);
+            return;
+        }
+
         var pixels = w * h;
         EnsurePlanes(w, h);
         var yuvLength = pixels * 3 / 2;
