@@ -167,15 +167,17 @@ public abstract class GraphicsDevice : IDisposable
 
     public void BindTexture(int unit, uint texture, bool multisample = false)
     {
-        if (boundTextures[unit] == texture && !multisample)
-        {
-            return;
-        }
-
+        // The unit is made active even when it already holds the texture: uploads and sampler changes
+        // that follow act on the active unit's texture.
         if (activeUnit != unit)
         {
             activeUnit = unit;
             ApplyActiveUnit(unit);
+        }
+
+        if (boundTextures[unit] == texture && !multisample)
+        {
+            return;
         }
 
         boundTextures[unit] = multisample ? 0 : texture;
