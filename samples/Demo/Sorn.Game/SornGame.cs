@@ -16,6 +16,7 @@ static class SornGame
         TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
         VideoShowcase.Start();
         _lastProgressPercent = -1;
+        LightingShowcase.Prepare();
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);
     }
 
@@ -40,6 +41,7 @@ static class SornGame
     {
         // Video frames arrive 25 times a second; the showcase handles them.
         if (key != YUVPlayer.MessageKey) Log.I("Sorn host message", key, body);
+        LightingShowcase.OnHostMessage(key);
         if (key == DemoNames.SceneInfoRequest)
         {
             var scene = SceneManager.ActiveScene;

@@ -49,6 +49,12 @@ public abstract class GraphicsDevice : IDisposable
 
     public abstract bool SupportsRenderTextureFormat(RenderTextureFormat format);
 
+    /// <summary>Depth bits of the window's framebuffer (0 when it has no depth).</summary>
+    public abstract int WindowDepthBits { get; }
+
+    /// <summary>Stencil bits of the window's framebuffer.</summary>
+    public abstract int WindowStencilBits { get; }
+
     /// <summary>Errors reported since the last call, oldest first.</summary>
     public List<string> DrainErrors()
     {
@@ -185,9 +191,31 @@ public abstract class GraphicsDevice : IDisposable
         ApplyTexture(texture, multisample);
     }
 
+    public void BindCubemap(int unit, uint texture)
+    {
+        if (boundTextures[unit] == texture)
+        {
+            return;
+        }
+
+        if (activeUnit != unit)
+        {
+            activeUnit = unit;
+            ApplyActiveUnit(unit);
+        }
+
+        boundTextures[unit] = texture;
+        StateChanges++;
+        ApplyCubemap(texture);
+    }
+
+    /// <summary>Bumped by <see cref="InvalidateState"/>: uniform values uploaded before it are not trusted.</summary>
+    public int StateEpoch { get; private set; }
+
     /// <summary>Forget the cache after code outside the device touched the API.</summary>
     public void InvalidateState()
     {
+        StateEpoch++;
         stateKnown = false;
         program = uint.MaxValue;
         framebuffer = uint.MaxValue;
@@ -265,6 +293,8 @@ public abstract class GraphicsDevice : IDisposable
 
     protected abstract void ApplyTexture(uint texture, bool multisample);
 
+    protected abstract void ApplyCubemap(uint texture);
+
     protected abstract void Delete(GpuResourceKind kind, uint handle);
 
     public abstract uint CreateTexture(int width, int height, TextureFormat format, bool mipmaps);
@@ -272,6 +302,12 @@ public abstract class GraphicsDevice : IDisposable
     public abstract void UploadTexture(uint texture, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, bool generateMipmaps);
 
     public abstract void SetSampler(uint texture, FilterMode filter, TextureWrapMode wrap, bool hasMipmaps, bool multisample = false);
+
+    /// <summary>A cube texture of six square faces, mipmapped, trilinear and clamped.</summary>
+    public abstract uint CreateCubemap(int size);
+
+    /// <summary>Uploads the six RGBA32 faces (+X, −X, +Y, −Y, +Z, −Z, each bottom row first) and builds the mipmaps.</summary>
+    public abstract void UploadCubemap(uint texture, int size, ReadOnlySpan<byte> faces);
 
     public abstract RenderTargetObject CreateRenderTarget(int width, int height, RenderTextureFormat format, int depthBits, int samples);
 
@@ -307,6 +343,9 @@ public abstract class GraphicsDevice : IDisposable
     public abstract void Clear(bool color, bool depth, Vector4 clearColor, float clearDepth);
 
     public abstract void DrawIndexed(MeshObject mesh, int firstIndex, int indexCount);
+
+    /// <summary>Draws the index range once per instance, each with its matrices from <paramref name="instances"/>.</summary>
+    public abstract void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceMatrices> instances);
 
     /// <summary>Reads RGBA8 pixels, bottom row first, from a framebuffer (0 = the window).</summary>
     public abstract void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba);

@@ -138,6 +138,8 @@ public sealed class StandardRenderer : CameraRenderer
 
         if (priming && (needsDepth || needsNormals))
         {
+            // The primed depth is copied out of the camera target, which the window cannot stand in for.
+            context.RequireCameraTexture();
             copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
             // First of its event, so a reader enqueued at the same event runs after the copy.
             queue.Insert(0, copyDepth);
@@ -184,6 +186,15 @@ public sealed class StandardRenderer : CameraRenderer
             }
         }
 
+        foreach (var p in queue)
+        {
+            if (p.NeedsCameraTexture())
+            {
+                context.RequireCameraTexture();
+                break;
+            }
+        }
+
         ExecuteLogged(context, cmd);
         cmd.Clear();
 
@@ -209,11 +220,16 @@ public sealed class StandardRenderer : CameraRenderer
                     context.BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
                 }
 
+                context.CurrentPass = p;
                 p.Execute(context, ref data);
             }
             catch (Exception e)
             {
                 ConsoleLog.LogException(e);
+            }
+            finally
+            {
+                context.CurrentPass = null;
             }
 
             recorder?.EndPass();
