@@ -15,6 +15,7 @@ static class SornGame
         Log.I("Sorn EntryGame");
         TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
         VideoShowcase.Start();
+        UiShowcase.Start();
         _lastProgressPercent = -1;
         LightingShowcase.Prepare();
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);

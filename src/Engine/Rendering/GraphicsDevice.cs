@@ -29,6 +29,8 @@ public abstract class GraphicsDevice : IDisposable
     private uint vertexArray;
     private int activeUnit = -1;
     private (int X, int Y, int W, int H) viewport = (-1, -1, -1, -1);
+    private RectInt? scissor;
+    private bool scissorKnown;
     private bool disposed;
 
     /// <summary>Number of state changes passed on to the API since creation.</summary>
@@ -115,10 +117,32 @@ public abstract class GraphicsDevice : IDisposable
         state = next;
     }
 
-    /// <summary>Depth writes and colour writes must be on for a clear to reach the target.</summary>
+    /// <summary>Depth writes and colour writes must be on, and no scissor set, for a clear to reach the whole target.</summary>
     public void PrepareClear()
     {
         SetRenderState(state with { DepthWrite = true, ColorMask = ColorWriteMask.All });
+        SetScissor(null);
+    }
+
+    /// <summary>Limits drawing to a rectangle of the bound target in pixels (bottom-left origin); null draws everywhere.</summary>
+    public void SetScissor(RectInt? rect)
+    {
+        if (scissorKnown && scissor == rect)
+        {
+            return;
+        }
+
+        scissorKnown = true;
+        scissor = rect;
+        StateChanges++;
+        if (rect is { } r)
+        {
+            ApplyScissor(true, r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
+        }
+        else
+        {
+            ApplyScissor(false, 0, 0, 0, 0);
+        }
     }
 
     public void UseProgram(uint handle)
@@ -173,8 +197,8 @@ public abstract class GraphicsDevice : IDisposable
 
     public void BindTexture(int unit, uint texture, bool multisample = false)
     {
-        // The unit is made active even when it already holds the texture: uploads and sampler changes
-        // that follow act on the active unit's texture.
+        // The unit is made active even when the texture is bound there already: uploads and sampler
+        // changes that follow act on the active unit.
         if (activeUnit != unit)
         {
             activeUnit = unit;
@@ -222,6 +246,7 @@ public abstract class GraphicsDevice : IDisposable
         vertexArray = uint.MaxValue;
         activeUnit = -1;
         viewport = (-1, -1, -1, -1);
+        scissorKnown = false;
         Array.Fill(boundTextures, uint.MaxValue);
     }
 
@@ -286,6 +311,8 @@ public abstract class GraphicsDevice : IDisposable
     protected abstract void ApplyFramebuffer(uint fbo);
 
     protected abstract void ApplyViewport(int x, int y, int width, int height);
+
+    protected abstract void ApplyScissor(bool enabled, int x, int y, int width, int height);
 
     protected abstract void ApplyVertexArray(uint vao);
 

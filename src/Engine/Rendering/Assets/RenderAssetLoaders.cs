@@ -6,7 +6,8 @@ namespace Tavrin.Engine.Rendering.Assets;
 
 /// <summary>
 /// Puts the rendering assets into packages and scene files: the loaders of shaders, materials, meshes,
-/// textures and renderer configurations, and built-in meshes and shaders by name for stored fields.
+/// textures and renderer configurations, and built-in meshes and shaders by name for stored fields;
+/// with them the UI (fonts, pointer input).
 /// Installing a pipeline registers them; registering again changes nothing.
 /// </summary>
 public static class RenderAssetLoaders
@@ -22,6 +23,7 @@ public static class RenderAssetLoaders
         AssetLoaders.Register(AssetTypes.Cubemap, CubemapLoader.Instance);
         StoredFieldReader.RegisterBuiltins(typeof(Mesh), BuiltinMeshes.Find);
         StoredFieldReader.RegisterBuiltins(typeof(Shader), Shader.Find);
+        UI.UiSystem.Register();
     }
 
     // The JSON assets are only turned into text off the main thread: building them makes engine objects.

@@ -299,6 +299,8 @@ public sealed unsafe partial class GLDevice
 
     public override void CopyFramebuffer(uint srcFbo, RectInt source, uint dstFbo, RectInt destination, bool color, bool depth)
     {
+        // Copies are clipped by the scissor test; they always move the whole rectangle.
+        SetScissor(null);
         var previous = CurrentFramebuffer;
         BindFramebuffer(dstFbo);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, srcFbo);

@@ -148,6 +148,18 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
     protected override void ApplyViewport(int x, int y, int width, int height) => gl.Viewport(x, y, (uint)width, (uint)height);
 
+    protected override void ApplyScissor(bool enabled, int x, int y, int width, int height)
+    {
+        if (!enabled)
+        {
+            gl.Disable(EnableCap.ScissorTest);
+            return;
+        }
+
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(x, y, (uint)width, (uint)height);
+    }
+
     protected override void ApplyVertexArray(uint vao) => gl.BindVertexArray(vao);
 
     protected override void ApplyActiveUnit(int unit) => gl.ActiveTexture(TextureUnit.Texture0 + unit);

@@ -98,4 +98,17 @@ public sealed class CommandBuffer
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0) =>
         commands.Add(Command.DrawMesh(mesh, matrix, material, subMesh, pass));
+
+    /// <summary>Draws <paramref name="indexCount"/> indices of a geometry buffer from <paramref name="firstIndex"/> with a material pass.</summary>
+    public void DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(material);
+        commands.Add(Command.DrawGeometry(geometry, firstIndex, indexCount, matrix, material, pass));
+    }
+
+    /// <summary>Clips the draws that follow to a pixel rectangle of the bound target (bottom-left origin).</summary>
+    public void EnableScissorRect(RectInt rect) => commands.Add(Command.SetScissor(rect));
+
+    public void DisableScissorRect() => commands.Add(Command.SetScissor(null));
 }

@@ -19,6 +19,8 @@ internal enum CommandKind
     BeginSample,
     EndSample,
     DrawMesh,
+    DrawGeometry,
+    SetScissor,
 }
 
 /// <summary>
@@ -230,6 +232,37 @@ internal readonly struct Command
 
     public int DrawnPass => Read(CommandKind.DrawMesh, id);
 
+    // ---- geometry buffer draws and clipping ----
+
+    public static Command DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass) =>
+        new(CommandKind.DrawGeometry, id: pass, number: firstIndex, scalar: BitConverter.Int32BitsToSingle(indexCount), matrixA: matrix, objectA: geometry, objectB: material);
+
+    public GeometryBuffer DrawnGeometry => Read(CommandKind.DrawGeometry, (GeometryBuffer)objectA!);
+
+    public Material GeometryMaterial => Read(CommandKind.DrawGeometry, (Material)objectB!);
+
+    public int FirstIndex => Read(CommandKind.DrawGeometry, number);
+
+    public int IndexCount => Read(CommandKind.DrawGeometry, BitConverter.SingleToInt32Bits(scalar));
+
+    public int GeometryPass => Read(CommandKind.DrawGeometry, id);
+
+    /// <summary>A scissor rectangle in pixels of the bound target, or none (<paramref name="rect"/> null).</summary>
+    public static Command SetScissor(RectInt? rect) => rect is { } r
+        ? new(CommandKind.SetScissor, flagA: true, vector: new Vector4(BitConverter.Int32BitsToSingle(r.X), BitConverter.Int32BitsToSingle(r.Y), BitConverter.Int32BitsToSingle(Math.Max(0, r.Width)), BitConverter.Int32BitsToSingle(Math.Max(0, r.Height))))
+        : new(CommandKind.SetScissor);
+
+    public RectInt? ScissorRect
+    {
+        get
+        {
+            Debug.Assert(Kind == CommandKind.SetScissor);
+            return flagA
+                ? new RectInt(BitConverter.SingleToInt32Bits(vector.X), BitConverter.SingleToInt32Bits(vector.Y), BitConverter.SingleToInt32Bits(vector.Z), BitConverter.SingleToInt32Bits(vector.W))
+                : null;
+        }
+    }
+
     /// <summary>Carries out this command on the context.</summary>
     public void Run(RenderContext context)
     {
@@ -277,6 +310,12 @@ internal readonly struct Command
                 break;
             case CommandKind.DrawMesh:
                 context.DrawMesh(DrawnMesh, matrixA, DrawnMaterial, DrawnSubMesh, DrawnPass);
+                break;
+            case CommandKind.DrawGeometry:
+                context.DrawGeometry(DrawnGeometry, FirstIndex, IndexCount, matrixA, GeometryMaterial, GeometryPass);
+                break;
+            case CommandKind.SetScissor:
+                context.Device.SetScissor(ScissorRect);
                 break;
         }
     }

@@ -177,6 +177,25 @@ internal sealed class DrawList
         return true;
     }
 
+    /// <summary>Part of a geometry buffer with one material pass; false when the pass's program is not usable.</summary>
+    public bool DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 model, Material material, ShaderPass pass, DrawRecord? record)
+    {
+        var program = Program(pass);
+        if (program is null)
+        {
+            return false;
+        }
+
+        var device = context.Device;
+        var gpuMesh = geometry.GetGpu(device);
+        device.UseProgram(program.Handle);
+        device.SetRenderState(context.ColorMasked ? pass.State with { ColorMask = ColorWriteMask.None } : pass.State);
+        Binder.Bind(program, material, model, record);
+        device.DrawIndexed(gpuMesh, firstIndex, indexCount);
+        context.MarkDrawn();
+        return true;
+    }
+
     /// <summary>
     /// One instanced draw of a run of items sharing mesh, sub-mesh, material and pass; false (the caller
     /// draws them one by one) when the pass has no usable instanced variant.

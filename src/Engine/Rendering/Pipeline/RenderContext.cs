@@ -365,6 +365,24 @@ public sealed class RenderContext
         drawList.Draw(cullingResults, ref drawing, ref filtering, ref stateBlock);
     }
 
+    /// <summary>Draws part of a geometry buffer with a material pass (not culled or sorted).</summary>
+    public void DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass = 0)
+    {
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(material);
+        if (indexCount <= 0 || geometry.IsDisposed)
+        {
+            return;
+        }
+
+        var p = material.Shader.Passes[pass];
+        var record = Recorder?.BeginOther("geometry", p.Tag);
+        if (drawList.DrawGeometry(geometry, firstIndex, indexCount, matrix, material, p, record) && record is not null)
+        {
+            record.Objects.Add(new ObjectRecord(geometry.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)));
+        }
+    }
+
     /// <summary>Draws one mesh with a material pass (not culled or sorted).</summary>
     public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0)
     {

@@ -94,6 +94,15 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         }
 
         cameras.Clear();
+        try
+        {
+            UI.UiRendering.DrawOverlays(Context);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.LogException(e);
+        }
+
         RenderTexturePool.EndFrame();
     }
 

@@ -47,6 +47,7 @@ public sealed class StandardRenderer : CameraRenderer
     private readonly DepthPrepass depthPrepass = new(false);
     private readonly DepthPrepass depthNormalsPrepass = new(true);
     private readonly CopyDepthPass copyDepth = new();
+    private readonly UI.UiRenderPass ui = new();
     private readonly Vector4[] lightPositions = new Vector4[4];
     private readonly Vector4[] lightColors = new Vector4[4];
     private readonly Vector4[] lightSpots = new Vector4[4];
@@ -73,7 +74,7 @@ public sealed class StandardRenderer : CameraRenderer
 
     public bool IsDeferred => m_GBufferPass is not null;
 
-    /// <summary>Whether the last camera rendered primed depth.</summary>
+    /// <summary>Whether the camera being rendered primes depth (decided before its passes' setup), afterwards the last one's.</summary>
     public bool UsedDepthPriming { get; private set; }
 
     internal override void RenderCamera(RenderContext context, ref RenderingData data)
@@ -136,13 +137,12 @@ public sealed class StandardRenderer : CameraRenderer
             queue.Add(depthPrepass);
         }
 
-        if (priming && (needsDepth || needsNormals))
+        var copyPrimedDepth = priming && (needsDepth || needsNormals);
+        if (copyPrimedDepth)
         {
             // The primed depth is copied out of the camera target, which the window cannot stand in for.
             context.RequireCameraTexture();
             copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
-            // First of its event, so a reader enqueued at the same event runs after the copy.
-            queue.Insert(0, copyDepth);
         }
 
         opaques.StateBlock = priming
@@ -155,12 +155,17 @@ public sealed class StandardRenderer : CameraRenderer
         }
 
         queue.Add(transparents);
+        if (UI.UiRenderPass.IsNeededBy(cam.Camera))
+        {
+            queue.Add(ui);
+        }
+
         SortStable(queue);
 
         var cmd = CommandBufferPool.Get("Camera Setup");
         try
         {
-            RunPasses(context, ref data, cmd);
+            RunPasses(context, ref data, cmd, copyPrimedDepth);
         }
         finally
         {
@@ -170,7 +175,7 @@ public sealed class StandardRenderer : CameraRenderer
         }
     }
 
-    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd)
+    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd, bool copyPrimedDepth)
     {
         var queue = Queue;
         foreach (var p in queue)
@@ -184,6 +189,12 @@ public sealed class StandardRenderer : CameraRenderer
             {
                 ConsoleLog.LogException(e);
             }
+        }
+
+        // Placed once the passes have chosen their targets.
+        if (copyPrimedDepth)
+        {
+            queue.Insert(CopyDepthIndex(queue), copyDepth);
         }
 
         foreach (var p in queue)
@@ -287,6 +298,34 @@ public sealed class StandardRenderer : CameraRenderer
         cmd.ReleaseTemporaryRT(id);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+    }
+
+    /// <summary>
+    /// Where the primed depth is copied, at its event: after the passes of that event that add to the camera
+    /// depth (fur shells drawn after the prepass), before the first one that reads "_CameraDepthTexture" or
+    /// draws into it (which the copy would overwrite), and before any later pass.
+    /// </summary>
+    private static int CopyDepthIndex(List<RenderPass> queue)
+    {
+        var texture = RenderTargetId.FromId(CameraDepthTextureId);
+        var i = 0;
+        while (i < queue.Count)
+        {
+            var p = queue[i];
+            var beforeCopy = p.Event < RenderPassEvent.AfterPrePasses
+                || (p.Event == RenderPassEvent.AfterPrePasses
+                    && (p.Input & PassInput.Depth) == 0
+                    && p.ColorTarget != texture
+                    && p.DepthTarget != texture);
+            if (!beforeCopy)
+            {
+                break;
+            }
+
+            i++;
+        }
+
+        return i;
     }
 
     /// <summary>Insertion sort: stable, allocation free, and the queue is short.</summary>
