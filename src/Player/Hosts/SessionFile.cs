@@ -122,6 +122,11 @@ internal static class SessionFile
             events.Add(new SessionEvent(frame, kind, values));
         }
 
+        if ((end ?? lastFrame) < 1)
+        {
+            throw new SessionFormatException(number, "the session ran no frame");
+        }
+
         return new RecordedSession(delta, events, end ?? lastFrame);
     }
 

@@ -1,0 +1,134 @@
+using Xunit;
+
+namespace Tavrin.Tests.Player;
+
+/// <summary>Recorded host sessions run headless: the shipped demo session replays, a recording replays itself, and differences fail with their frame.</summary>
+public sealed class SessionRunTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("tavrin-session-").FullName;
+
+    private static string DemoSession => Path.Combine(AppContext.BaseDirectory, "Player", "Sessions", "demo.session");
+
+    private string Data => Path.Combine(_root, "data");
+
+    private string Cache => Path.Combine(_root, "cache");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Best effort: a temp folder left behind harms nothing.
+        }
+    }
+
+    private PlayerProcess.Result Play(string extra, string? input = null) =>
+        PlayerProcess.Run($"--headless --data-dir \"{Data}\" --cache-dir \"{Cache}\" {extra}", input);
+
+    private string Variant(Func<string[], IEnumerable<string>> change)
+    {
+        var path = Path.Combine(_root, Guid.NewGuid().ToString("N") + ".session");
+        File.WriteAllLines(path, change(File.ReadAllLines(DemoSession)));
+        return path;
+    }
+
+    [Fact]
+    public void The_demo_session_replays_with_the_same_calls_at_the_same_frames()
+    {
+        var result = Play($"--replay \"{DemoSession}\"");
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.Contains("tavrin-player: replay matched:", result.StandardError, StringComparison.Ordinal);
+        // The replay still speaks as the stdio host: the calls are on standard output.
+        Assert.Contains(result.OutputLines, l => l.StartsWith("onReceiveUnityMessage\tsceneInfoResp\t", StringComparison.Ordinal));
+        Assert.Contains("Sorn host message zoneEnter {\"zone\":\"glow\"}", result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recorded_session_replays_itself()
+    {
+        var session = Path.Combine(_root, "recorded.session");
+        var recorded = Play($"--frames 90 --record \"{session}\"", "loadScene\t{}\ngetSceneInfo\t{\"tab\":\"a\\tb\"}\nping\t\n");
+
+        Assert.True(recorded.ExitCode == 0, recorded.StandardError);
+        var lines = File.ReadAllLines(session);
+        Assert.Equal("tavrin-session\t1\tfixed-delta\t0.016666668", lines[0]);
+        Assert.Equal("90\tend", lines[^1]);
+        Assert.Contains("2\tmsg\tgetSceneInfo\t{\"tab\":\"a\\tb\"}", lines);
+        Assert.Contains("2\tmsg\tping\t", lines);
+        // Messages wait for "unityLoadFinish", which ends frame 1, and the reply tells its frame.
+        Assert.Contains(lines, l => l.StartsWith("6\tcall\tonReceiveUnityMessage\tsceneInfoResp\t", StringComparison.Ordinal) && l.EndsWith("\"frame\":6}", StringComparison.Ordinal));
+
+        var replayed = Play($"--replay \"{session}\"");
+        Assert.True(replayed.ExitCode == 0, replayed.StandardError);
+    }
+
+    public static TheoryData<string, string> Differences => new()
+    {
+        // A body the module does not send: the reply names another frame.
+        { "changed body", "replay differs at frame 38: the module called onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":38} at frame 38; the recording has onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":39}" },
+        // A call the module makes that the recording does not have.
+        { "dropped call", "replay differs at frame 2: the module called onError\tmxr Unity no other messages can be accepted when the scene is not loaded at frame 2; the recording has onReceiveUnityMessage\tsceneInfoResp" },
+        // A recorded call the module never makes.
+        { "extra call", "replay differs at frame 200: the recording has the call onReceiveUnityMessage\tbye\t{}, the module did not make it" },
+        // The right call, made a frame before the recording has it.
+        { "moved call", "replay differs at frame 6: the module called onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":6} at frame 6; the recording has onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":6} at frame 7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Differences))]
+    public void The_first_difference_is_reported_with_its_frame_and_exit_code_1(string change, string expected)
+    {
+        var session = Variant(lines => change switch
+        {
+            "changed body" => lines.Select(l => l.Replace("\"frame\":38}", "\"frame\":39}", StringComparison.Ordinal)),
+            "dropped call" => lines.Where(l => !l.StartsWith("2\tcall\tonError\t", StringComparison.Ordinal)),
+            "extra call" => lines.SkipLast(1).Append("200\tcall\tonReceiveUnityMessage\tbye\t{}").Append(lines[^1]),
+            _ => lines.Select(l => l.StartsWith("6\tcall\t", StringComparison.Ordinal) ? "7" + l[1..] : l),
+        });
+
+        var result = Play($"--replay \"{session}\"");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("tavrin-player: " + expected, result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--record a.session --replay b.session", "--record and --replay cannot be used together")]
+    [InlineData("--record a.session --host jvm", "work with the stdio host")]
+    [InlineData("--replay DEMO --frames 10", "leave out --frames and --fixed-delta")]
+    [InlineData("--replay DEMO --fixed-delta 0.02", "leave out --frames and --fixed-delta")]
+    [InlineData("--fixed-delta 0", "--fixed-delta must be a number of seconds above 0 and at most 1")]
+    [InlineData("--replay missing.session", "no such file")]
+    [InlineData("--replay BROKEN", "cannot be read: line 3: unknown kind 'mesage'")]
+    public void Bad_session_options_and_files_exit_with_code_2_before_the_run(string arguments, string expected)
+    {
+        var broken = Variant(lines => lines.Take(2).Append("2\tmesage\tloadScene\t{}"));
+        arguments = arguments.Replace("DEMO", $"\"{DemoSession}\"", StringComparison.Ordinal)
+            .Replace("BROKEN", $"\"{broken}\"", StringComparison.Ordinal)
+            .Replace("a.session", $"\"{Path.Combine(_root, "a.session")}\"", StringComparison.Ordinal)
+            .Replace("missing.session", $"\"{Path.Combine(_root, "missing.session")}\"", StringComparison.Ordinal);
+
+        var result = Play(arguments);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(Data, "DefaultPackage")), "nothing is installed before a bad command line is refused");
+    }
+
+    [Fact]
+    public void Frame_times_are_written_one_line_per_frame()
+    {
+        var times = Path.Combine(_root, "frames.txt");
+
+        var result = Play($"--frames 30 --fixed-delta 0.02 --frame-times \"{times}\"");
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        var lines = File.ReadAllLines(times);
+        Assert.Equal(30, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\d+ \d+$", l));
+    }
+}
