@@ -7,7 +7,7 @@ namespace Tavrin.Player;
 /// began and the time the frame's own work took (events, the frame, present). Lines are formatted into a
 /// reused buffer and written in blocks, so a frame allocates nothing.
 /// </summary>
-internal sealed class FrameTimeLog : IDisposable
+public sealed class FrameTimeLog : IDisposable
 {
     private const int FlushAt = 60 * 1024;
 

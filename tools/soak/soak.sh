@@ -15,7 +15,9 @@ work=$(mktemp -d "${TMPDIR:-/tmp}/tavrin-soak-XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
 dotnet build "$root/src/Player" -c Release --nologo -v quiet >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
-player="$root/src/Player/bin/Release/net10.0/tavrin-player.dll"
+# Run from a copy, so later builds do not rewrite the files of the running player.
+cp -r "$root/src/Player/bin/Release/net10.0" "$work/player"
+player="$work/player/tavrin-player.dll"
 
 # One batch every tenth of a second: game-logic messages and a getSceneInfo, whose reply goes to stdout.
 flood() {

@@ -13,6 +13,7 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
     private readonly StreamWriter writer;
     private readonly string path;
     private string? writeError;
+    private bool unflushed;
     private int messages;
     private int calls;
     private int inputs;
@@ -113,6 +114,7 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
             try
             {
                 writer.WriteLine(line);
+                unflushed = true;
             }
             catch (IOException error)
             {
@@ -121,9 +123,10 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
         }
     }
 
+    // Once per frame at most, and only after a write: a frame without events costs nothing.
     private void Flush()
     {
-        if (writeError is not null)
+        if (writeError is not null || !unflushed)
         {
             return;
         }
@@ -131,6 +134,7 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
         try
         {
             writer.Flush();
+            unflushed = false;
         }
         catch (IOException error)
         {
