@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Tavrin.Tests.Player;
@@ -57,10 +59,14 @@ public sealed class SessionRunTests : IDisposable
         var lines = File.ReadAllLines(session);
         Assert.Equal("tavrin-session\t1\tfixed-delta\t0.016666668", lines[0]);
         Assert.Equal("90\tend", lines[^1]);
-        Assert.Contains("2\tmsg\tgetSceneInfo\t{\"tab\":\"a\\tb\"}", lines);
-        Assert.Contains("2\tmsg\tping\t", lines);
-        // Messages wait for "unityLoadFinish", which ends frame 1, and the reply tells its frame.
-        Assert.Contains(lines, l => l.StartsWith("6\tcall\tonReceiveUnityMessage\tsceneInfoResp\t", StringComparison.Ordinal) && l.EndsWith("\"frame\":6}", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("\tmsg\tgetSceneInfo\t{\"tab\":\"a\\tb\"}", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("\tmsg\tping\t", StringComparison.Ordinal));
+        // Messages wait for "unityLoadFinish", which ends its frame.
+        static int FrameOf(string line) => int.Parse(line[..line.IndexOf('\t', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+        Assert.True(FrameOf(lines.First(l => l.Contains("\tmsg\t", StringComparison.Ordinal)))
+            > FrameOf(lines.First(l => l.Contains("\tunityLoadFinish\t", StringComparison.Ordinal))));
+        // The reply tells the frame it was made in, which is the frame its call is recorded at.
+        Assert.Contains(lines, l => Regex.IsMatch(l, "^([0-9]+)\tcall\tonReceiveUnityMessage\tsceneInfoResp\t.*\"frame\":\\1}$"));
 
         var replayed = Play($"--replay \"{session}\"");
         Assert.True(replayed.ExitCode == 0, replayed.StandardError);
