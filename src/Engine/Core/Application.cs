@@ -5,6 +5,7 @@ public static class Application
 {
     private static string? _persistentDataPath;
     private static string? _temporaryCachePath;
+    private static RuntimePlatform? _platformOverride;
 
     public static string Version { get; set; } = "1.0.0";
 
@@ -24,7 +25,11 @@ public static class Application
 
     public static bool RunInBackground { get; set; }
 
-    public static RuntimePlatform Platform { get; } =
+    /// <summary>The platform the app runs on, or the one a test has put in its place.</summary>
+    public static RuntimePlatform Platform => _platformOverride ?? RunningPlatform;
+
+    /// <summary>The platform the process really runs on.</summary>
+    public static RuntimePlatform RunningPlatform { get; } =
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
         : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
         : OperatingSystem.IsAndroid() ? RuntimePlatform.Android
@@ -47,6 +52,10 @@ public static class Application
 
     public static int ExitCode { get; private set; }
 
+    /// <summary>Makes <see cref="Platform"/> answer as another platform would (null: the running one), so code that
+    /// branches on the platform can be exercised on this machine. Nothing else about the process changes.</summary>
+    public static void OverridePlatform(RuntimePlatform? platform) => _platformOverride = platform;
+
     public static void Quit(int exitCode = 0)
     {
         QuitRequested = true;
@@ -62,5 +71,6 @@ public static class Application
         IsPlaying = false;
         IsFocused = true;
         IsPaused = false;
+        _platformOverride = null;
     }
 }

@@ -22,6 +22,13 @@ public sealed class HeaderAttribute(string text) : Attribute
     public string Text { get; } = text;
 }
 
+/// <summary>A stored field that authoring tools keep out of view; it is still stored and restored.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class HideInEditorAttribute : Attribute
+{
+}
+
+/// <summary>The title a class, field or enumeration member is shown under.</summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Field)]
 public sealed class DisplayTitleAttribute(string title) : Attribute
 {

@@ -64,8 +64,11 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 
     public JBoundingBox WorldBoundingBox => _box;
 
-    /// <summary>Whether the pose and size are usable numbers (a NaN scale or position is not).</summary>
-    public bool IsFinite { get; private set; }
+    /// <summary>
+    /// Whether the pose and size are usable: finite numbers (a NaN scale or position is not) and a box
+    /// the tree accepts (one far beyond any scene's size is not).
+    /// </summary>
+    public bool IsUsable { get; private set; }
 
     /// <summary>Drops the cached pose so the next sync reads everything again.</summary>
     public void Invalidate() => _synced = false;
@@ -101,25 +104,36 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         _center = center;
         _shapeRotation = shapeRotation;
         _synced = true;
-        IsFinite = shape.IsFinite && float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
+        IsUsable = shape.IsFinite && float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
             && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
-        if (!IsFinite)
+        if (IsUsable)
         {
-            Velocity = JVector.Zero;
+            UpdateBoundingBox();
+            IsUsable = FitsTree(in _box);
         }
 
-        UpdateBoundingBox();
+        if (!IsUsable)
+        {
+            Velocity = JVector.Zero;
+            _box = default;
+        }
+
         return true;
+    }
+
+    // Jitter2's tree refuses boxes whose surface area reaches about 9e15 (and very long thin ones
+    // earlier); these limits stay well inside, at sizes no scene uses (a cube of about 2.5e7 units).
+    private static bool FitsTree(in JBoundingBox box)
+    {
+        double x = box.Max.X - box.Min.X;
+        double y = box.Max.Y - box.Min.Y;
+        double z = box.Max.Z - box.Min.Z;
+        const double MaxSide = 1e14;
+        return x <= MaxSide && y <= MaxSide && z <= MaxSide && 2.0 * ((x * y) + (y * z) + (z * x)) <= 4e15;
     }
 
     private void UpdateBoundingBox()
     {
-        if (!IsFinite)
-        {
-            _box = default;
-            return;
-        }
-
         // The support points along the world axes bound a convex shape exactly.
         var inverse = JQuaternion.Conjugate(Orientation);
         _box.Max.X = Extreme(JVector.UnitX, inverse).X;

@@ -110,12 +110,14 @@ public static class PhysicsWorld
         try
         {
             SyncAll(deltaTime);
-            Triggers.Step(Tree, Proxies, _stepNumber);
         }
         finally
         {
             _stepping = false;
         }
+
+        // Changes seen from inside the notifications come after this step's tests: they belong to the next.
+        Triggers.Step(Tree, Proxies, _stepNumber);
     }
 
     /// <summary>Puts the collider in the world or takes it out, as its enabled and active state says.</summary>
@@ -214,7 +216,7 @@ public static class PhysicsWorld
 
         // A change seen between steps (by a ray cast) belongs to the coming step.
         proxy.ChangedAt = _stepping ? _stepNumber : _stepNumber + 1;
-        if (!proxy.IsFinite)
+        if (!proxy.IsUsable)
         {
             LeaveTree(proxy);
             return false;

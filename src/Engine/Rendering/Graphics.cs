@@ -14,26 +14,36 @@ public static class Graphics
     /// <summary>Installs the device created on the thread that owns the context; null removes it.</summary>
     public static void SetDevice(GraphicsDevice? value) => device = value;
 
-    public static GraphicsDeviceType DeviceType => device?.DeviceType ?? GraphicsDeviceType.Null;
+    /// <summary>Answers the capability queries give instead of the device's; tests set them and call <see cref="DeviceQueryOverrides.Reset"/>.</summary>
+    public static DeviceQueryOverrides Overrides { get; } = new();
 
-    public static CopyTextureSupport CopyTextureSupport => device?.CopyTextureSupport ?? CopyTextureSupport.None;
+    public static GraphicsDeviceType DeviceType => Overrides.DeviceType ?? device?.DeviceType ?? GraphicsDeviceType.Null;
 
-    public static bool SupportsMultisampledTextures => device?.SupportsMultisampledTextures ?? false;
+    public static CopyTextureSupport CopyTextureSupport => Overrides.CopyTextureSupport ?? device?.CopyTextureSupport ?? CopyTextureSupport.None;
 
-    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) => device?.SupportsRenderTextureFormat(format) ?? false;
+    public static bool SupportsMultisampledTextures => Overrides.SupportsMultisampledTextures ?? device?.SupportsMultisampledTextures ?? false;
+
+    public static bool SupportsRenderTextureFormat(RenderTextureFormat format) =>
+        format == RenderTextureFormat.Depth && Overrides.SupportsDepthRenderTexture is { } depth
+            ? depth
+            : device?.SupportsRenderTextureFormat(format) ?? false;
 
     /// <summary>A desktop OpenGL build sets no mobile or ES define.</summary>
     public static bool HasShaderDefine(ShaderDefine define) => define switch
     {
-        ShaderDefine.SHADER_API_MOBILE or ShaderDefine.SHADER_API_GLES30 => DeviceType == GraphicsDeviceType.OpenGLES3,
+        ShaderDefine.SHADER_API_MOBILE => Overrides.MobileShaderDefine ?? DeviceType == GraphicsDeviceType.OpenGLES3,
+        ShaderDefine.SHADER_API_GLES30 => DeviceType == GraphicsDeviceType.OpenGLES3,
         _ => false,
     };
 
+    // How the engine draws follows the real device, whatever the queries are made to answer.
+    private static GraphicsDeviceType RealDeviceType => device?.DeviceType ?? GraphicsDeviceType.Null;
+
     /// <summary>True where clip-space depth runs 0..1 rather than -1..1.</summary>
-    public static bool ClipDepthZeroToOne => DeviceType == GraphicsDeviceType.Vulkan;
+    public static bool ClipDepthZeroToOne => RealDeviceType == GraphicsDeviceType.Vulkan;
 
     /// <summary>True where the API's texture origin means images rendered into textures must be flipped.</summary>
-    public static bool FlipTextureTargets => DeviceType == GraphicsDeviceType.Vulkan;
+    public static bool FlipTextureTargets => RealDeviceType == GraphicsDeviceType.Vulkan;
 
     /// <summary>
     /// Adapts a projection made with clip depth -1..1 (the engine's convention) to the device. On

@@ -47,9 +47,10 @@ public class AssetPackageTests : EngineTest
         first.Completed += h => heard.Add(h.Location);
         second.Completed += h => heard.Add(h.Location);
 
-        TestPackage.RunUntil(() => second.IsDone);
+        // The two decodes may finish in different package steps on a busy machine: wait for both.
+        TestPackage.RunUntil(() => first.IsDone && second.IsDone);
 
-        Assert.Equal(["a.txt", "b.bin"], heard);
+        Assert.Equal(["a.txt", "b.bin"], heard.Order(StringComparer.Ordinal));
         Assert.Contains(Logs, l => l.Type == LogType.Exception && l.Text.Contains("game code broke", StringComparison.Ordinal));
     }
 

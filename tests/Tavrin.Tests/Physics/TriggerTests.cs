@@ -281,6 +281,31 @@ public class TriggerTests : EngineTest
     }
 
     [Fact]
+    public void A_ball_moved_out_and_seen_by_a_ray_inside_its_enter_still_exits_at_the_next_step()
+    {
+        var zone = Zone();
+        var ball = Ball();
+
+        // A teleporting zone: on enter it sends the ball away and casts a ray for the landing spot.
+        zone.GetComponent<TriggerJournal>()!.OnNotified = (phase, other) =>
+        {
+            if (phase == "Enter")
+            {
+                other.Transform.Position = new Vector3(0.9f, 0.9f, 0);
+                PhysicsWorld.Raycast(new Vector3(0.9f, 5, 0), -Vector3.UnitY, out _);
+            }
+        };
+        RunFrames(1, Step);
+        Assert.Equal(["zone>ball:Enter", "ball>zone:Enter"], Entries);
+        Entries.Clear();
+
+        RunFrames(1, Step);
+
+        Assert.Equal(["zone>ball:Exit", "ball>zone:Exit"], Entries);
+        Assert.True(ball);
+    }
+
+    [Fact]
     public void Changing_the_layer_of_an_object_takes_effect_at_the_next_step()
     {
         Zone(layer: 3);
@@ -312,6 +337,31 @@ public class TriggerTests : EngineTest
         ball.Transform.LocalScale = Vector3.One;
         RunFrames(1, Step);
         Assert.Equal(["zone>ball:Enter", "ball>zone:Enter"], Entries);
+    }
+
+    [Fact]
+    public void A_collider_too_large_for_the_tree_stays_out_without_failing_its_object_and_joins_once_it_fits()
+    {
+        Zone();
+        var giant = new SceneObject("giant");
+        giant.Transform.LocalScale = new Vector3(1e8f, 1e8f, 1e8f);
+        giant.AddComponent<SphereCollider>();
+        var journal = giant.AddComponent<TriggerJournal>();
+        giant.SetActive(false);
+        giant.SetActive(true);
+        Ball();
+
+        RunFrames(1, Step);
+
+        // The zone and the ball still meet; the giant takes part in no pair and no ray.
+        Assert.Equal(["zone>ball:Enter", "ball>zone:Enter"], Entries);
+        Assert.True(journal.Enabled && journal.State == LifecycleState.Live);
+        Assert.False(PhysicsWorld.Raycast(new Vector3(0, 5e8f, 0), -Vector3.UnitY, out _, hitTriggers: false, maxDistance: 4e8f));
+
+        Entries.Clear();
+        giant.Transform.LocalScale = Vector3.One;
+        RunFrames(1, Step);
+        Assert.Contains("zone>giant:Enter", Entries);
     }
 
     private sealed class Thrower : ScriptComponent

@@ -31,7 +31,8 @@ public sealed class PackageRepairRunTests : IDisposable
     private void AssertRepairedAndPlaying(PlayerProcess.Result result, string reason)
     {
         Assert.Contains("package DefaultPackage in " + Data + " is repaired from the bundled package: " + reason, result.StandardError, StringComparison.Ordinal);
-        Assert.Contains("repaired package DefaultPackage (16 assets) in " + Data, result.StandardError, StringComparison.Ordinal);
+        var assets = JsonNode.Parse(File.ReadAllText(Path.Combine(Installed, "manifest.json")))!["entries"]!.AsArray().Count;
+        Assert.Contains($"repaired package DefaultPackage ({assets} assets) in " + Data, result.StandardError, StringComparison.Ordinal);
         Assert.Contains("Sorn EntryGame", result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("asset load failed", result.StandardError, StringComparison.Ordinal);
         Assert.Equal(["DefaultPackage"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));

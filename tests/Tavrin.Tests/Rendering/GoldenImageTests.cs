@@ -12,7 +12,7 @@ namespace Tavrin.Tests.Rendering;
 /// pixels may differ. On failure the actual and difference images are written beside the test
 /// output. Set TAVRIN_UPDATE_GOLDEN=1 to store new reference images.
 /// </summary>
-public sealed class GoldenImageTests(GLFixture gl) : RenderTest(gl)
+public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
 {
     private const int ChannelTolerance = 3;
     private const double PixelFraction = 0.002;

@@ -13,6 +13,7 @@ public abstract class RenderTest : EngineTest
     {
         Gl = gl;
         Graphics.SetDevice(gl.Device);
+        Graphics.Overrides.Reset();
         gl.Device.DrainErrors();
         ShaderGlobals.Reset();
         RenderSettings.Reset();
@@ -83,6 +84,7 @@ public abstract class RenderTest : EngineTest
         if (disposing)
         {
             Pipeline.Dispose();
+            Graphics.Overrides.Reset();
             RenderTexturePool.Clear();
             Device.ProcessReleases();
             var errors = Device.DrainErrors();

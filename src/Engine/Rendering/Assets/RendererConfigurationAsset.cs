@@ -5,7 +5,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// <summary>
 /// Renderer configurations as JSON:
 /// <code>
-/// { "name": "Forward", "depthPriming": "Forced", "requiresDepthTexture": false,
+/// { "name": "Forward", "renderingPath": "Forward", "depthPriming": "Forced", "requiresDepthTexture": false,
 ///   "features": [ { "type": "FurRenderFeature", "name": "Fur", "active": true,
 ///                   "settings": { "settings": { "PassLayerNum": 12 } } } ] }
 /// </code>
@@ -27,6 +27,12 @@ public static class RendererConfigurationAsset
                 priming = p.ValueKind == JsonValueKind.Number ? (DepthPrimingMode)p.GetInt32() : Enum.Parse<DepthPrimingMode>(p.GetString()!, true);
             }
 
+            var path = RenderingPath.Forward;
+            if (root.TryGetProperty("renderingPath", out var rp))
+            {
+                path = rp.ValueKind == JsonValueKind.Number ? (RenderingPath)rp.GetInt32() : Enum.Parse<RenderingPath>(rp.GetString()!, true);
+            }
+
             var features = new List<FeatureEntry>();
             if (root.TryGetProperty("features", out var fa))
             {
@@ -44,6 +50,7 @@ public static class RendererConfigurationAsset
             {
                 Name = name,
                 DepthPrimingMode = priming,
+                RenderingPath = path,
                 RequiresDepthTexture = root.TryGetProperty("requiresDepthTexture", out var rd) && rd.GetBoolean(),
                 Features = features,
             };

@@ -16,6 +16,13 @@ internal sealed class DrawObjectsPass : RenderPass
         filter = new FilteringSettings(opaque ? RenderQueueRange.Opaque : RenderQueueRange.Transparent);
     }
 
+    /// <summary>The deferred path's G-buffer pass: the opaques, drawn at the G-buffer event.</summary>
+    public static DrawObjectsPass GBuffer() => new(true)
+    {
+        PassName = "GBufferPass",
+        Event = RenderPassEvent.BeforeGBuffer,
+    };
+
     /// <summary>Set per camera: with depth priming the opaques test Equal against the primed depth.</summary>
     public RenderStateBlock StateBlock;
 

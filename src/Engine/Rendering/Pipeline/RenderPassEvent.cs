@@ -45,6 +45,9 @@ public enum DepthPrimingMode
 public enum RenderingPath
 {
     Forward = 0,
+
+    /// <summary>Opaques are drawn by the renderer's G-buffer pass, at the G-buffer event; no depth priming.</summary>
+    Deferred = 1,
 }
 
 public enum LoadAction

@@ -12,6 +12,8 @@ public sealed class RendererConfiguration : EngineObject
 
     public DepthPrimingMode DepthPrimingMode { get; init; } = DepthPrimingMode.Disabled;
 
+    public RenderingPath RenderingPath { get; init; } = RenderingPath.Forward;
+
     public bool RequiresDepthTexture { get; init; }
 
     public List<FeatureEntry> Features { get; init; } = [];

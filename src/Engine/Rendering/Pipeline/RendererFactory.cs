@@ -18,6 +18,7 @@ public static class RendererFactory
         var renderer = new StandardRenderer(configuration.Name)
         {
             DepthPrimingMode = configuration.DepthPrimingMode,
+            RenderingPath = configuration.RenderingPath,
             RequiresDepthTexture = configuration.RequiresDepthTexture,
         };
         foreach (var entry in configuration.Features)

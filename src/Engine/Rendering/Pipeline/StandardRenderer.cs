@@ -7,8 +7,10 @@ namespace Tavrin.Engine.Rendering;
 /// the camera need (depth or depth-normals prepass, opaques, skybox, transparents), sorts by event
 /// (stable), runs every pass's setup, executes the passes and runs every pass's cleanup.
 /// With depth priming the prepass writes the camera depth target and opaques draw with depth test
-/// Equal and no depth writes. The private field "m_GBufferPass" holds the G-buffer pass of a deferred
-/// path; this renderer is forward only, so it is always empty.
+/// Equal and no depth writes. The private field "m_GBufferPass" holds the G-buffer pass while the
+/// deferred path is chosen and is empty on the forward path. The deferred path draws the opaques in that
+/// pass at the G-buffer event and never primes depth; there are no separate G-buffer targets, so the
+/// objects are lit in their own forward pass and the image matches the forward path's.
 /// </summary>
 public sealed class StandardRenderer : CameraRenderer
 {
@@ -25,11 +27,11 @@ public sealed class StandardRenderer : CameraRenderer
     private static readonly int ScreenParamsId = ShaderGlobals.PropertyToId("_ScreenParams");
     private static readonly int TimeId = ShaderGlobals.PropertyToId("_Time");
 
-#pragma warning disable CS0649, IDE0044 // Read by features through reflection; only a deferred path would set it.
+    // Read by features through reflection; set while the deferred path is chosen.
     private RenderPass? m_GBufferPass;
-#pragma warning restore CS0649, IDE0044
 
     private readonly DrawObjectsPass opaques = new(true);
+    private readonly DrawObjectsPass gBuffer = DrawObjectsPass.GBuffer();
     private readonly DrawObjectsPass transparents = new(false);
     private readonly SkyboxPass skybox = new();
     private readonly DepthPrepass depthPrepass = new(false);
@@ -48,7 +50,11 @@ public sealed class StandardRenderer : CameraRenderer
 
     public DepthPrimingMode DepthPrimingMode { get; set; } = DepthPrimingMode.Disabled;
 
-    public RenderingPath RenderingPath => RenderingPath.Forward;
+    public RenderingPath RenderingPath
+    {
+        get => m_GBufferPass is null ? RenderingPath.Forward : RenderingPath.Deferred;
+        set => m_GBufferPass = value == RenderingPath.Deferred ? gBuffer : null;
+    }
 
     /// <summary>Every camera of this renderer gets "_CameraDepthTexture".</summary>
     public bool RequiresDepthTexture { get; set; }
@@ -92,7 +98,8 @@ public sealed class StandardRenderer : CameraRenderer
         // A multisampled camera depth cannot be paired with the single-sampled normals target, so such a
         // camera renders depth and normals in a prepass of their own and draws its opaques unprimed.
         var size = cam.CameraTargetDescriptor;
-        var priming = cam.IsBaseOrClearsDepth
+        var priming = !IsDeferred
+            && cam.IsBaseOrClearsDepth
             && (!needsNormals || size.MsaaSamples <= 1)
             && (DepthPrimingMode == DepthPrimingMode.Forced || (DepthPrimingMode == DepthPrimingMode.Auto && (needsDepth || needsNormals)));
         UsedDepthPriming = priming;
@@ -127,7 +134,7 @@ public sealed class StandardRenderer : CameraRenderer
         opaques.StateBlock = priming
             ? new RenderStateBlock(RenderStateMask.Depth) { DepthState = new DepthState(false, CompareFunction.Equal) }
             : new RenderStateBlock(RenderStateMask.Nothing);
-        queue.Add(opaques);
+        queue.Add(m_GBufferPass ?? opaques);
         if (cam.RenderType == CameraRenderType.Base && cam.Camera.ClearFlags == CameraClearFlags.Skybox)
         {
             queue.Add(skybox);

@@ -1,0 +1,155 @@
+using System.Reflection;
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+
+/// <summary>
+/// The depth part of the multi-pass fur: after the pre-passes, the same shells are drawn through their
+/// "DepthOnlyFur" pass into the camera's depth, for cameras that need a depth-only prepass (an early
+/// reader of depth, depth that post-processing cannot copy, or forced depth priming). It stands back on
+/// the deferred path and whenever normals are needed; the depth-normals feature draws the shells then.
+/// </summary>
+[DisplayTitle("Multi-Pass Fur Depth")]
+[Description("Add this Renderer Feature to automatically support DepthPrepass for Multi-Pass Fur.")]
+[OncePerRenderer]
+public sealed class MultiPassFurDepth : RendererFeature
+{
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    public static readonly FieldInfo gBufferFieldInfo = typeof(StandardRenderer).GetField("m_GBufferPass", Private)!;
+    public static readonly FieldInfo activeRenderPassQueueFieldInfo = typeof(CameraRenderer).GetField("m_ActiveRenderPassQueue", Private)!;
+    public static readonly FieldInfo activeRendererFeatureFieldInfo = typeof(CameraRenderer).GetField("m_RendererFeatures", Private)!;
+
+    public PassSettings settings = new();
+
+    public FurRenderPass? m_FurRenderPass;
+
+    /// <summary>The decal technique in use.</summary>
+    public enum DecalMode
+    {
+        [DisplayTitle("None")]
+        Invalid = 0,
+        Automatic = 1,
+        [DisplayTitle("DBuffer")]
+        DBuffer = 2,
+        ScreenSpace = 3,
+    }
+
+    /// <summary>What the automatic decal technique picks here: the D-buffer, except on WebGL and mobile shader APIs.</summary>
+    public bool IsAutomaticDBuffer() =>
+        Application.Platform != RuntimePlatform.WebGLPlayer && !Graphics.HasShaderDefine(ShaderDefine.SHADER_API_MOBILE);
+
+    /// <summary>Whether the camera's depth can be copied after the opaques rather than drawn in a prepass.</summary>
+    public static bool CanCopyFurDepth(in CameraData cameraData)
+    {
+        var msaa = cameraData.CameraTargetDescriptor.MsaaSamples;
+        var copySupported = Graphics.CopyTextureSupport != CopyTextureSupport.None;
+        var depthFormat = Graphics.SupportsRenderTextureFormat(RenderTextureFormat.Depth);
+        var depthCopy = msaa < 2 && (copySupported || depthFormat);
+        var msaaResolve = msaa >= 2 && Graphics.SupportsMultisampledTextures;
+        return Graphics.DeviceType != GraphicsDeviceType.OpenGLES3 && (depthCopy || msaaResolve);
+    }
+
+    public override void Create()
+    {
+        m_FurRenderPass = new FurRenderPass(settings, settings.filterSettings)
+        {
+            Event = settings.PassEvent,
+        };
+    }
+
+    public override void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        var deferred = MultiPassFurShells.IsDeferred(gBufferFieldInfo, renderer);
+        var camera = renderingData.CameraData;
+        var postDepth = camera.PostProcessEnabled && camera.PostProcessingRequiresDepthTexture;
+        var priming = ((StandardRenderer)camera.Renderer).DepthPrimingMode;
+        var mainEvent = deferred ? RenderPassEvent.BeforeGBuffer : RenderPassEvent.BeforeOpaques;
+
+        var needsNormals = false;
+        var needsDepthEarly = false;
+        var queue = (List<RenderPass>)activeRenderPassQueueFieldInfo.GetValue(renderer)!;
+        for (var i = 0; i < queue.Count; i++)
+        {
+            var input = queue[i].Input;
+            needsNormals |= (input & PassInput.Normal) != 0;
+            needsDepthEarly |= (input & PassInput.Depth) != 0 && queue[i].Event <= mainEvent;
+        }
+
+        var decalDBuffer = settings.decalMode == DecalMode.DBuffer || (settings.decalMode == DecalMode.Automatic && IsAutomaticDBuffer());
+        if (decalDBuffer && MultiPassFurShells.HasActiveDecalFeature((List<RendererFeature>)activeRendererFeatureFieldInfo.GetValue(renderer)!))
+        {
+            needsNormals = true;
+            needsDepthEarly = false;
+        }
+
+        if (postDepth && !needsDepthEarly)
+        {
+            needsDepthEarly = !CanCopyFurDepth(camera);
+        }
+
+        var usePriming = priming == DepthPrimingMode.Forced && camera.IsBaseOrClearsDepth;
+        if ((needsDepthEarly || usePriming) && !deferred && !needsNormals && m_FurRenderPass is not null)
+        {
+            renderer.EnqueuePass(m_FurRenderPass);
+        }
+    }
+
+    [Serializable]
+    public sealed class PassSettings
+    {
+        [HideInEditor]
+        public string passTag = "Fur DepthOnly";
+
+        [Header("Keep It The Same For All")]
+        [Range(1, 200)]
+        [Tooltip("Controls the number of fur layers. Keep it the same in all Multi-Pass Fur Renderer Features.")]
+        public int ShellAmount = 13;
+
+        [Header("Advanced")]
+        [Tooltip("Please specify the current Decal Technique if enabling Decal Renderer Feature. Has no effect when Decal is disabled.")]
+        public DecalMode decalMode = DecalMode.Invalid;
+
+        [HideInEditor]
+        [Tooltip("Controls when to enqueue the fur DepthPrepass rendering. (After Rendering Pre Passes by default)")]
+        public RenderPassEvent PassEvent = RenderPassEvent.AfterPrePasses;
+
+        [HideInEditor]
+        public FilterSettings filterSettings = new();
+    }
+
+    [Serializable]
+    public sealed class FilterSettings
+    {
+        public int LayerMask = -1;
+
+        public string[] PassNames = [.. MultiPassFurShells.PassNames];
+    }
+
+    /// <summary>Draws the depth shells into the camera's depth; the shader pass's own states apply.</summary>
+    public sealed class FurRenderPass : RenderPass
+    {
+        public readonly string m_ProfilerTag;
+        public readonly PassSettings settings;
+        public readonly List<ShaderTagId> m_ShaderTagIdList = [];
+        public FilteringSettings filter;
+        private RenderStateBlock noOverride = new(RenderStateMask.Nothing);
+
+        public FurRenderPass(PassSettings settings, FilterSettings filterSettings)
+        {
+            ArgumentNullException.ThrowIfNull(settings);
+            ArgumentNullException.ThrowIfNull(filterSettings);
+            m_ProfilerTag = settings.passTag;
+            PassName = m_ProfilerTag;
+            this.settings = settings;
+            filter = MultiPassFurShells.Filter(filterSettings.LayerMask);
+            MultiPassFurShells.AddTags(m_ShaderTagIdList, filterSettings.PassNames);
+        }
+
+        public override void OnCameraSetup(CommandBuffer cmd, ref RenderingData renderingData) =>
+            ConfigureTarget(MultiPassFurShells.DepthTarget(ref renderingData));
+
+        public override void Execute(RenderContext context, ref RenderingData renderingData) =>
+            MultiPassFurShells.Draw(context, ref renderingData, m_ProfilerTag, m_ShaderTagIdList[1], settings.ShellAmount, ref filter, ref noOverride);
+    }
+}
