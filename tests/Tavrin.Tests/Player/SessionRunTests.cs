@@ -72,30 +72,51 @@ public sealed class SessionRunTests : IDisposable
         Assert.True(replayed.ExitCode == 0, replayed.StandardError);
     }
 
-    public static TheoryData<string, string> Differences => new()
-    {
-        // A body the module does not send: the reply names another frame.
-        { "changed body", "replay differs at frame 38: the module called onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":38} at frame 38; the recording has onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":39}" },
-        // A call the module makes that the recording does not have.
-        { "dropped call", "replay differs at frame 2: the module called onError\tmxr Unity no other messages can be accepted when the scene is not loaded at frame 2; the recording has onReceiveUnityMessage\tsceneInfoResp" },
-        // A recorded call the module never makes.
-        { "extra call", "replay differs at frame 200: the recording has the call onReceiveUnityMessage\tbye\t{}, the module did not make it" },
-        // The right call, made a frame before the recording has it.
-        { "moved call", "replay differs at frame 6: the module called onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":6} at frame 6; the recording has onReceiveUnityMessage\tsceneInfoResp\t{\"sceneName\":\"Main\",\"rootCount\":5,\"frame\":6} at frame 7" },
-    };
-
     [Theory]
-    [MemberData(nameof(Differences))]
-    public void The_first_difference_is_reported_with_its_frame_and_exit_code_1(string change, string expected)
+    [InlineData("changed body")]
+    [InlineData("dropped call")]
+    [InlineData("extra call")]
+    [InlineData("moved call")]
+    public void The_first_difference_is_reported_with_its_frame_and_exit_code_1(string change)
     {
-        var session = Variant(lines => change switch
+        var lines = File.ReadAllLines(DemoSession);
+        static int FrameOf(string line) => int.Parse(line[..line.IndexOf('\t', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+        static string CallOf(string line) => line[(line.IndexOf("\tcall\t", StringComparison.Ordinal) + 6)..];
+        var replies = lines.Where(l => l.Contains("\tcall\tonReceiveUnityMessage\tsceneInfoResp\t", StringComparison.Ordinal)).ToArray();
+        var refusal = lines.Single(l => l.Contains("\tcall\tonError\t", StringComparison.Ordinal));
+        string[] changed;
+        string expected;
+        switch (change)
         {
-            "changed body" => lines.Select(l => l.Replace("\"frame\":38}", "\"frame\":39}", StringComparison.Ordinal)),
-            "dropped call" => lines.Where(l => !l.StartsWith("2\tcall\tonError\t", StringComparison.Ordinal)),
-            "extra call" => lines.SkipLast(1).Append("200\tcall\tonReceiveUnityMessage\tbye\t{}").Append(lines[^1]),
-            _ => lines.Select(l => l.StartsWith("6\tcall\t", StringComparison.Ordinal) ? "7" + l[1..] : l),
-        });
+            case "changed body":
+                // The reply names its frame: a recording that names another one is not what the module sends.
+                var reply = replies[^1];
+                var frame = FrameOf(reply);
+                var altered = reply.Replace($"\"frame\":{frame}}}", $"\"frame\":{frame + 1}}}", StringComparison.Ordinal);
+                changed = [.. lines.Select(l => l == reply ? altered : l)];
+                expected = $"replay differs at frame {frame}: the module called {CallOf(reply)} at frame {frame}; the recording has {CallOf(altered)}\n";
+                break;
+            case "dropped call":
+                // A call the module makes that the recording does not have.
+                changed = [.. lines.Where(l => l != refusal)];
+                expected = $"replay differs at frame {FrameOf(refusal)}: the module called {CallOf(refusal)} at frame {FrameOf(refusal)}; the recording has {CallOf(replies[0])} at frame {FrameOf(replies[0])}\n";
+                break;
+            case "extra call":
+                // A recorded call the module never makes.
+                changed = [.. lines.SkipLast(1).Append("200\tcall\tonReceiveUnityMessage\tbye\t{}").Append(lines[^1])];
+                expected = "replay differs at frame 200: the recording has the call onReceiveUnityMessage\tbye\t{}, the module did not make it\n";
+                break;
+            default:
+                // The right call, made a frame before the recording has it.
+                var first = replies[0];
+                var later = (FrameOf(first) + 1).ToString(CultureInfo.InvariantCulture) + first[first.IndexOf('\t', StringComparison.Ordinal)..];
+                changed = [.. lines.Select(l => l == first ? later : l)];
+                expected = $"replay differs at frame {FrameOf(first)}: the module called {CallOf(first)} at frame {FrameOf(first)}; the recording has {CallOf(first)} at frame {FrameOf(first) + 1}\n";
+                break;
+        }
 
+        var session = Path.Combine(_root, "changed.session");
+        File.WriteAllLines(session, changed);
         var result = Play($"--replay \"{session}\"");
 
         Assert.Equal(1, result.ExitCode);
