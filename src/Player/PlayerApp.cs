@@ -80,6 +80,8 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             AssetManager.PackageFileDamaged += MarkForRepair;
             BuildFirstScene();
             var frames = RunLoop(window);
+            // What the module says to the host on quit belongs to the last frame run.
+            session?.BeginFrame(frames);
             host.Finish();
             EngineLoop.NotifyQuit();
             AssetManager.PackageFileDamaged -= MarkForRepair;

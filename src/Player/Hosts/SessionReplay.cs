@@ -72,7 +72,8 @@ internal sealed class SessionReplay : HostSession
     {
         lock (gate)
         {
-            if (difference is null && nextCall < calls.Count && calls[nextCall].Frame <= Frame)
+            // The last frame's calls may still come on quit; Finish checks those.
+            if (difference is null && nextCall < calls.Count && calls[nextCall].Frame <= Frame && Frame < EndFrameNumber)
             {
                 Differ(calls[nextCall].Frame, "the recording has the call " + calls[nextCall].Text + ", the module did not make it");
             }

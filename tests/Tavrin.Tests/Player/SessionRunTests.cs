@@ -77,6 +77,7 @@ public sealed class SessionRunTests : IDisposable
     [InlineData("dropped call")]
     [InlineData("extra call")]
     [InlineData("moved call")]
+    [InlineData("missing at the end")]
     public void The_first_difference_is_reported_with_its_frame_and_exit_code_1(string change)
     {
         var lines = File.ReadAllLines(DemoSession);
@@ -105,6 +106,11 @@ public sealed class SessionRunTests : IDisposable
                 // A recorded call the module never makes.
                 changed = [.. lines.SkipLast(1).Append("200\tcall\tonReceiveUnityMessage\tbye\t{}").Append(lines[^1])];
                 expected = "replay differs at frame 200: the recording has the call onReceiveUnityMessage\tbye\t{}, the module did not make it\n";
+                break;
+            case "missing at the end":
+                // Calls of the last frame may come on quit; one that never comes is missing when the run ends.
+                changed = [.. lines.SkipLast(1).Append($"{FrameOf(lines[^1])}\tcall\tonReceiveUnityMessage\tbye\t{{}}").Append(lines[^1])];
+                expected = $"replay differs at frame {FrameOf(lines[^1])}: the recording has the call onReceiveUnityMessage\tbye\t{{}}, the run ended at frame {FrameOf(lines[^1])} without it\n";
                 break;
             default:
                 // The right call, made a frame before the recording has it.
