@@ -7,6 +7,9 @@
 # Builds the player in Release first. Needs Linux (/proc) and, without a display, Mesa's EGL (as the tests).
 set -euo pipefail
 
+# The whole script is read before it runs, so editing it during a soak cannot change the run.
+main() {
+
 minutes=${1:-10}
 rate=${2:-1000}
 startup_frames=${SOAK_STARTUP_FRAMES:-600}
@@ -74,3 +77,6 @@ for column in 1 2; do
 done
 delivered=$(grep -c "Sorn host message soak" "$work/stderr.txt" || true)
 echo "messages delivered to the game: $delivered"
+}
+
+main "$@"
