@@ -60,6 +60,7 @@ internal sealed unsafe class GameWindow : IDisposable
 
     private static bool Handle(SDL_Event ev, IWindowEvents sink)
     {
+        Input.SdlInput.Handle(ev);
         switch (ev.Type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:

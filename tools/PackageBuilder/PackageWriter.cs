@@ -74,7 +74,7 @@ public static class PackageWriter
             for (var i = 0; i < plan.Count; i++)
             {
                 var item = plan[i];
-                var bytes = File.ReadAllBytes(item.Source);
+                var bytes = ContentBake.Apply(item.Type, File.ReadAllBytes(item.Source), item.Location);
                 var destination = Path.Combine(staging, item.PackagePath);
                 Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
                 File.WriteAllBytes(destination, bytes);

@@ -14,7 +14,9 @@ static class SornGame
     {
         Log.I("Sorn EntryGame");
         TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
+        UiShowcase.Start();
         _lastProgressPercent = -1;
+        LightingShowcase.Prepare();
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);
     }
 
@@ -38,6 +40,7 @@ static class SornGame
     static void OnHostMessage(string key, string? body)
     {
         Log.I("Sorn host message", key, body);
+        LightingShowcase.OnHostMessage(key);
         if (key == DemoNames.SceneInfoRequest)
         {
             var scene = SceneManager.ActiveScene;

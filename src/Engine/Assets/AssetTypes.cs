@@ -23,9 +23,18 @@ public static class AssetTypes
     /// <summary>The render pipeline's renderer configuration.</summary>
     public const string RendererConfiguration = "renderer";
 
+    /// <summary>Baked light probes (JSON, or a bake description the package builder turns into them).</summary>
+    public const string LightProbes = "lightprobes";
+
+    /// <summary>A cubemap: six square faces side by side in one image (or a sky bake description).</summary>
+    public const string Cubemap = "cubemap";
+
+    /// <summary>A TrueType font for UI text.</summary>
+    public const string Font = "font";
+
     /// <summary>Every type name a package may contain.</summary>
     public static IReadOnlyList<string> All { get; } =
-        [Bytes, Text, Template, Scene, Texture, Material, Shader, Mesh, RendererConfiguration];
+        [Bytes, Text, Template, Scene, Texture, Material, Shader, Mesh, RendererConfiguration, LightProbes, Cubemap, Font];
 
     public static bool IsKnown(string type) => All.Contains(type, StringComparer.Ordinal);
 }

@@ -53,3 +53,9 @@ public sealed class MaintenanceCommandAttribute(string title) : Attribute
 {
     public string Title { get; } = title;
 }
+
+/// <summary>A stored field that authoring tools do not show.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class HideInInspectorAttribute : Attribute
+{
+}

@@ -4,7 +4,8 @@ namespace Tavrin.Engine;
 
 /// <summary>
 /// One frame, in this order, all on the main thread:
-/// 1. window and input events (delivered by the host through <see cref="NotifyFocus"/> and friends before the frame);
+/// 1. window and input events (delivered by the host through <see cref="NotifyFocus"/> and friends before the frame,
+/// and the queued keyboard and pointer input, which <see cref="Input"/> applies here);
 /// 2. fixed steps until the fixed clock catches up: fixed updates, then fixed-step hooks (physics triggers);
 /// 3. starts of components not yet started, then updates, then routines resumed for the next frame;
 /// 4. late updates;
@@ -37,6 +38,7 @@ public static class EngineLoop
     {
         ConsoleLog.SetMainThread();
         Time.BeginFrame(deltaSeconds);
+        Input.BeginFrame();
 
         while (Time.TryBeginFixedStep())
         {
@@ -119,6 +121,8 @@ public static class EngineLoop
         SceneManager.Reset();
         Time.Reset();
         Application.Reset();
+        Input.Reset();
+        UI.UiSystem.ResetForTests();
         PhysicsWorld.Reset();
         FixedStepHooks.Clear();
         PackageHooks.Clear();

@@ -32,6 +32,9 @@ public sealed class SceneObject : EngineObject
 
     public HideFlags HideFlags { get; set; }
 
+    /// <summary>Set on UI elements: moving or (de)activating them changes what a canvas draws.</summary>
+    internal bool TracksHierarchy { get; set; }
+
     /// <summary>Layer 0..31; cameras and lights filter by 1 &lt;&lt; layer.</summary>
     public int Layer
     {
@@ -167,6 +170,11 @@ public sealed class SceneObject : EngineObject
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
+            if (TracksHierarchy)
+            {
+                Transform.HierarchyVersion++;
+            }
+
             // Copy-free: notifications may add components, which append after the ones present now.
             var count = _components.Count;
             for (var i = 0; i < count; i++)
@@ -197,6 +205,15 @@ public sealed class SceneObject : EngineObject
         if (component is Transform && _components.Count > 0)
         {
             throw new InvalidOperationException($"'{Name}' already has its transform; an object has exactly one.");
+        }
+
+        // Components a type requires join first, so they exist when it wakes.
+        foreach (var required in RequireComponentAttribute.Of(component.GetType()))
+        {
+            if (GetComponent(required) is null)
+            {
+                AttachComponent((Component)Activator.CreateInstance(required)!);
+            }
         }
 
         component.Attach(this);

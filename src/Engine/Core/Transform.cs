@@ -17,6 +17,9 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>Changes whenever an object that tracks the hierarchy (a UI element) is re-parented, detached, activated or deactivated; lets the UI rebuild its draw order only then.</summary>
+    internal static int HierarchyVersion { get; set; }
+
     public Transform Root
     {
         get
@@ -224,6 +227,11 @@ public sealed class Transform : Component
         }
 
         MarkDirty();
+        if (sceneObject.TracksHierarchy)
+        {
+            HierarchyVersion++;
+        }
+
         sceneObject.RefreshActiveInHierarchy();
     }
 
@@ -283,6 +291,11 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        if (SceneObject.TracksHierarchy)
+        {
+            HierarchyVersion++;
+        }
+
         Parent?._children.Remove(this);
         Parent = null;
     }

@@ -25,6 +25,9 @@ public sealed class MeshObject
     public uint Vao { get; init; }
     public uint VertexBuffer { get; init; }
     public uint IndexBuffer { get; init; }
+
+    /// <summary>Whether the vertex array reads per-instance matrices from the device's instance buffer.</summary>
+    internal bool HasInstanceLayout { get; set; }
 }
 
 public enum GpuResourceKind

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tavrin.Engine.Rendering;
 
 public enum UniformKind
@@ -9,6 +11,7 @@ public enum UniformKind
     Matrix4,
     Int,
     Texture2D,
+    TextureCube,
 }
 
 /// <summary>One active uniform of a linked program: its location is found once, at link time.</summary>
@@ -21,11 +24,22 @@ public sealed class GpuProgram
     {
         Handle = handle;
         Uniforms = uniforms;
+        foreach (var u in uniforms)
+        {
+            UsesObjectMatrices |= u.Name is "_ObjectToWorld" or "_WorldToObject";
+        }
     }
+
+    /// <summary>Whether the program reads the per-object matrix uniforms (an instanced variant that
+    /// still does, from its fragment stage, cannot be drawn instanced).</summary>
+    public bool UsesObjectMatrices { get; }
 
     public uint Handle { get; }
 
     public UniformBinding[] Uniforms { get; }
+
+    /// <summary>What this program's uniforms were last uploaded from, so unchanged blocks are skipped.</summary>
+    internal UploadState Uploaded;
 
     public int FindLocation(int propertyId)
     {
@@ -39,4 +53,19 @@ public sealed class GpuProgram
 
         return -1;
     }
+}
+
+/// <summary>The sources of a program's last upload: material (and its version), global state version,
+/// blit source, object matrix, and the device's state epoch (raw API use outside the device resets it).</summary>
+internal struct UploadState
+{
+    public Material? Material;
+    public int MaterialVersion;
+    public int GlobalsVersion;
+    public int DeviceEpoch;
+    public Texture? BlitSource;
+    public Matrix4x4 Model;
+    public RendererProbes? Probes;
+    public int ProbeStamp;
+    public bool Valid;
 }

@@ -29,6 +29,8 @@ public abstract class GraphicsDevice : IDisposable
     private uint vertexArray;
     private int activeUnit = -1;
     private (int X, int Y, int W, int H) viewport = (-1, -1, -1, -1);
+    private RectInt? scissor;
+    private bool scissorKnown;
     private bool disposed;
 
     /// <summary>Number of state changes passed on to the API since creation.</summary>
@@ -48,6 +50,12 @@ public abstract class GraphicsDevice : IDisposable
     public abstract int MaxSamples { get; }
 
     public abstract bool SupportsRenderTextureFormat(RenderTextureFormat format);
+
+    /// <summary>Depth bits of the window's framebuffer (0 when it has no depth).</summary>
+    public abstract int WindowDepthBits { get; }
+
+    /// <summary>Stencil bits of the window's framebuffer.</summary>
+    public abstract int WindowStencilBits { get; }
 
     /// <summary>Errors reported since the last call, oldest first.</summary>
     public List<string> DrainErrors()
@@ -109,10 +117,32 @@ public abstract class GraphicsDevice : IDisposable
         state = next;
     }
 
-    /// <summary>Depth writes and colour writes must be on for a clear to reach the target.</summary>
+    /// <summary>Depth writes and colour writes must be on, and no scissor set, for a clear to reach the whole target.</summary>
     public void PrepareClear()
     {
         SetRenderState(state with { DepthWrite = true, ColorMask = ColorWriteMask.All });
+        SetScissor(null);
+    }
+
+    /// <summary>Limits drawing to a rectangle of the bound target in pixels (bottom-left origin); null draws everywhere.</summary>
+    public void SetScissor(RectInt? rect)
+    {
+        if (scissorKnown && scissor == rect)
+        {
+            return;
+        }
+
+        scissorKnown = true;
+        scissor = rect;
+        StateChanges++;
+        if (rect is { } r)
+        {
+            ApplyScissor(true, r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
+        }
+        else
+        {
+            ApplyScissor(false, 0, 0, 0, 0);
+        }
     }
 
     public void UseProgram(uint handle)
@@ -167,7 +197,27 @@ public abstract class GraphicsDevice : IDisposable
 
     public void BindTexture(int unit, uint texture, bool multisample = false)
     {
+        // The unit is made active even when the texture is bound there already: uploads and sampler
+        // changes that follow act on the active unit.
+        if (activeUnit != unit)
+        {
+            activeUnit = unit;
+            ApplyActiveUnit(unit);
+        }
+
         if (boundTextures[unit] == texture && !multisample)
+        {
+            return;
+        }
+
+        boundTextures[unit] = multisample ? 0 : texture;
+        StateChanges++;
+        ApplyTexture(texture, multisample);
+    }
+
+    public void BindCubemap(int unit, uint texture)
+    {
+        if (boundTextures[unit] == texture)
         {
             return;
         }
@@ -178,20 +228,25 @@ public abstract class GraphicsDevice : IDisposable
             ApplyActiveUnit(unit);
         }
 
-        boundTextures[unit] = multisample ? 0 : texture;
+        boundTextures[unit] = texture;
         StateChanges++;
-        ApplyTexture(texture, multisample);
+        ApplyCubemap(texture);
     }
+
+    /// <summary>Bumped by <see cref="InvalidateState"/>: uniform values uploaded before it are not trusted.</summary>
+    public int StateEpoch { get; private set; }
 
     /// <summary>Forget the cache after code outside the device touched the API.</summary>
     public void InvalidateState()
     {
+        StateEpoch++;
         stateKnown = false;
         program = uint.MaxValue;
         framebuffer = uint.MaxValue;
         vertexArray = uint.MaxValue;
         activeUnit = -1;
         viewport = (-1, -1, -1, -1);
+        scissorKnown = false;
         Array.Fill(boundTextures, uint.MaxValue);
     }
 
@@ -257,11 +312,15 @@ public abstract class GraphicsDevice : IDisposable
 
     protected abstract void ApplyViewport(int x, int y, int width, int height);
 
+    protected abstract void ApplyScissor(bool enabled, int x, int y, int width, int height);
+
     protected abstract void ApplyVertexArray(uint vao);
 
     protected abstract void ApplyActiveUnit(int unit);
 
     protected abstract void ApplyTexture(uint texture, bool multisample);
+
+    protected abstract void ApplyCubemap(uint texture);
 
     protected abstract void Delete(GpuResourceKind kind, uint handle);
 
@@ -270,6 +329,12 @@ public abstract class GraphicsDevice : IDisposable
     public abstract void UploadTexture(uint texture, int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels, bool generateMipmaps);
 
     public abstract void SetSampler(uint texture, FilterMode filter, TextureWrapMode wrap, bool hasMipmaps, bool multisample = false);
+
+    /// <summary>A cube texture of six square faces, mipmapped, trilinear and clamped.</summary>
+    public abstract uint CreateCubemap(int size);
+
+    /// <summary>Uploads the six RGBA32 faces (+X, −X, +Y, −Y, +Z, −Z, each bottom row first) and builds the mipmaps.</summary>
+    public abstract void UploadCubemap(uint texture, int size, ReadOnlySpan<byte> faces);
 
     public abstract RenderTargetObject CreateRenderTarget(int width, int height, RenderTextureFormat format, int depthBits, int samples);
 
@@ -305,6 +370,9 @@ public abstract class GraphicsDevice : IDisposable
     public abstract void Clear(bool color, bool depth, Vector4 clearColor, float clearDepth);
 
     public abstract void DrawIndexed(MeshObject mesh, int firstIndex, int indexCount);
+
+    /// <summary>Draws the index range once per instance, each with its matrices from <paramref name="instances"/>.</summary>
+    public abstract void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceMatrices> instances);
 
     /// <summary>Reads RGBA8 pixels, bottom row first, from a framebuffer (0 = the window).</summary>
     public abstract void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba);

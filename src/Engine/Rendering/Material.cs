@@ -30,6 +30,7 @@ public sealed class Material : EngineObject
         shader = source.shader;
         Name = source.Name;
         renderQueue = source.renderQueue;
+        EnableInstancing = source.EnableInstancing;
         foreach (var kv in source.values)
         {
             values[kv.Key] = kv.Value;
@@ -43,6 +44,7 @@ public sealed class Material : EngineObject
         {
             ArgumentNullException.ThrowIfNull(value);
             shader = value;
+            Version++;
             ApplyDefaults();
         }
     }
@@ -53,6 +55,12 @@ public sealed class Material : EngineObject
         get => renderQueue >= 0 ? renderQueue : shader.RenderQueue;
         set => renderQueue = value < -1 ? -1 : value;
     }
+
+    /// <summary>
+    /// Renderers that share this material, a mesh and a pass are drawn as one instanced draw, with their
+    /// matrices in a per-instance buffer, where the draw order lets them be neighbours.
+    /// </summary>
+    public bool EnableInstancing { get; set; }
 
     public Color Color
     {
@@ -67,6 +75,9 @@ public sealed class Material : EngineObject
     }
 
     public int PassCount => shader.Passes.Count;
+
+    /// <summary>Bumped whenever a value or the shader changes, so programs re-upload only after a change.</summary>
+    public int Version { get; private set; }
 
     private void ApplyDefaults()
     {
@@ -87,6 +98,12 @@ public sealed class Material : EngineObject
         }
     }
 
+    private void Store(int id, in PropertyValue value)
+    {
+        values[id] = value;
+        Version++;
+    }
+
     public bool HasProperty(string name) => HasProperty(ShaderGlobals.PropertyToId(name));
 
     public bool HasProperty(int id) => values.ContainsKey(id) || shader.FindProperty(id) is not null;
@@ -95,7 +112,7 @@ public sealed class Material : EngineObject
 
     public void SetFloat(string name, float value) => SetFloat(ShaderGlobals.PropertyToId(name), value);
 
-    public void SetFloat(int id, float value) => values[id] = PropertyValue.FromFloat(value);
+    public void SetFloat(int id, float value) => Store(id, PropertyValue.FromFloat(value));
 
     public void SetInt(string name, int value) => SetFloat(name, value);
 
@@ -105,7 +122,7 @@ public sealed class Material : EngineObject
 
     public void SetVector(string name, Vector4 value) => SetVector(ShaderGlobals.PropertyToId(name), value);
 
-    public void SetVector(int id, Vector4 value) => values[id] = PropertyValue.FromVector(value);
+    public void SetVector(int id, Vector4 value) => Store(id, PropertyValue.FromVector(value));
 
     public Vector4 GetVector(string name) => GetVector(ShaderGlobals.PropertyToId(name));
 
@@ -121,7 +138,7 @@ public sealed class Material : EngineObject
 
     public void SetMatrix(string name, in Matrix4x4 value) => SetMatrix(ShaderGlobals.PropertyToId(name), value);
 
-    public void SetMatrix(int id, in Matrix4x4 value) => values[id] = PropertyValue.FromMatrix(value);
+    public void SetMatrix(int id, in Matrix4x4 value) => Store(id, PropertyValue.FromMatrix(value));
 
     public Matrix4x4 GetMatrix(string name) => GetMatrix(ShaderGlobals.PropertyToId(name));
 
@@ -129,7 +146,7 @@ public sealed class Material : EngineObject
 
     public void SetTexture(string name, Texture? value) => SetTexture(ShaderGlobals.PropertyToId(name), value);
 
-    public void SetTexture(int id, Texture? value) => values[id] = PropertyValue.FromTexture(value);
+    public void SetTexture(int id, Texture? value) => Store(id, PropertyValue.FromTexture(value));
 
     public Texture? GetTexture(string name) => GetTexture(ShaderGlobals.PropertyToId(name));
 

@@ -77,12 +77,21 @@ public sealed class Shader : EngineObject, IDisposable
         return null;
     }
 
-    /// <summary>Releases the compiled programs of every pass (a package does it when it unloads the shader); they are built again on the next draw.</summary>
+    /// <summary>Releases the compiled programs of every pass (a package does it when it unloads the shader); they are built again on the next draw.
+    /// A shader registered by name is no longer found by it.</summary>
     public void Dispose()
     {
         for (var i = 0; i < Passes.Count; i++)
         {
             Passes[i].ReleaseVariants();
+        }
+
+        lock (Registry)
+        {
+            if (Registry.TryGetValue(Name, out var registered) && ReferenceEquals(registered, this))
+            {
+                Registry.Remove(Name);
+            }
         }
     }
 

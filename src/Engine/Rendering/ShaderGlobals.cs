@@ -17,6 +17,9 @@ public static class ShaderGlobals
     /// <summary>Bumped whenever a keyword changes, so cached variant choices can be refreshed.</summary>
     public static int KeywordVersion { get; private set; }
 
+    /// <summary>Bumped whenever a global value is set, so programs re-upload only after a change.</summary>
+    public static int Version { get; private set; }
+
     public static int PropertyToId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -130,6 +133,7 @@ public static class ShaderGlobals
         }
 
         values[id] = value;
+        Version++;
     }
 
     public static PropertyValue Get(int id) => id >= 0 && id < values.Length ? values[id] : default;
@@ -140,5 +144,6 @@ public static class ShaderGlobals
         Array.Clear(values);
         Array.Clear(keywords);
         KeywordVersion++;
+        Version++;
     }
 }

@@ -15,6 +15,7 @@ public sealed class ShaderPass
         uniform mat4 _MatrixV;
         uniform mat4 _MatrixP;
         uniform mat4 _MatrixVP;
+        uniform mat4 _MatrixInvVP;
         uniform vec4 _WorldSpaceCameraPos;
         uniform vec4 _Time;
         uniform vec4 _ScreenParams;
@@ -30,7 +31,29 @@ public sealed class ShaderPass
 
         """;
 
+    /// <summary>
+    /// What an instanced variant's vertex stage declares in place of the two per-object matrix uniforms:
+    /// per-instance inputs under the same names, so every pass's vertex code works instanced unchanged.
+    /// </summary>
+    private const string InstancedVertexInputs = """
+        #define INSTANCING_ON
+        layout(location = 4) in mat4 inInstanceObjectToWorld;
+        layout(location = 8) in mat4 inInstanceWorldToObject;
+        #define _ObjectToWorld inInstanceObjectToWorld
+        #define _WorldToObject inInstanceWorldToObject
+
+        """;
+
+    private const string ObjectUniforms = """
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _WorldToObject;
+
+        """;
+
     private readonly Dictionary<uint, GpuProgram?> variants = [];
+    private readonly Dictionary<uint, GpuProgram?> instancedVariants = [];
+    private int cachedInstancedVersion = -1;
+    private GpuProgram? cachedInstancedProgram;
     private readonly int[] keywordIds;
     private int cachedVersion = -1;
     private GpuProgram? cachedProgram;
@@ -42,8 +65,8 @@ public sealed class ShaderPass
         Tag = tag;
         TagId = new ShaderTagId(tag);
         State = state;
-        VertexSource = vertexSource ?? throw new ArgumentNullException(nameof(vertexSource));
-        FragmentSource = fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource));
+        VertexSource = ShaderIncludes.Expand(vertexSource ?? throw new ArgumentNullException(nameof(vertexSource)));
+        FragmentSource = ShaderIncludes.Expand(fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource)));
         Keywords = keywords is null ? [] : [.. keywords];
         if (Keywords.Count > 32)
         {
@@ -115,21 +138,36 @@ public sealed class ShaderPass
         return program;
     }
 
-    public GpuProgram? GetVariant(GraphicsDevice device, uint mask)
+    /// <summary>The instanced program for the keywords now on; like <see cref="GetProgram"/> otherwise.</summary>
+    public GpuProgram? GetInstancedProgram(GraphicsDevice device)
     {
-        if (variants.TryGetValue(mask, out var existing))
+        if (cachedInstancedVersion == ShaderGlobals.KeywordVersion && cachedInstancedProgram is not null)
+        {
+            return cachedInstancedProgram;
+        }
+
+        var program = GetVariant(device, CurrentKeywordMask(), true);
+        cachedInstancedProgram = program;
+        cachedInstancedVersion = ShaderGlobals.KeywordVersion;
+        return program;
+    }
+
+    public GpuProgram? GetVariant(GraphicsDevice device, uint mask, bool instanced = false)
+    {
+        var cache = instanced ? instancedVariants : variants;
+        if (cache.TryGetValue(mask, out var existing))
         {
             return existing;
         }
 
-        variants[mask] = null;
+        cache[mask] = null;
         var name = Owner?.Name ?? "(unnamed)";
-        var program = device.CompileProgram(name, Tag, Compose(mask, true), Compose(mask, false));
-        variants[mask] = program;
+        var program = device.CompileProgram(name, instanced ? Tag + " (instanced)" : Tag, Compose(mask, true, instanced), Compose(mask, false, instanced));
+        cache[mask] = program;
         return program;
     }
 
-    public string Compose(uint mask, bool vertex)
+    public string Compose(uint mask, bool vertex, bool instanced = false)
     {
         var sb = new StringBuilder("#version 330 core\n");
         for (var i = 0; i < Keywords.Count; i++)
@@ -140,10 +178,18 @@ public sealed class ShaderPass
             }
         }
 
-        sb.Append(CommonUniforms);
-        if (vertex)
+        if (instanced && vertex)
         {
-            sb.Append(VertexInputs);
+            sb.Append(CommonUniforms.Replace(ObjectUniforms, string.Empty, StringComparison.Ordinal));
+            sb.Append(VertexInputs).Append(InstancedVertexInputs);
+        }
+        else
+        {
+            sb.Append(CommonUniforms);
+            if (vertex)
+            {
+                sb.Append(VertexInputs);
+            }
         }
 
         sb.Append("#line 1\n").Append(StripVersion(vertex ? VertexSource : FragmentSource));
@@ -162,22 +208,31 @@ public sealed class ShaderPass
         return end < 0 ? string.Empty : trimmed[(end + 1)..];
     }
 
+    private static void Release(Dictionary<uint, GpuProgram?> cache)
+    {
+        foreach (var p in cache.Values)
+        {
+            if (p is not null)
+            {
+                Graphics.Device.Release(GpuResourceKind.Program, p.Handle);
+            }
+        }
+    }
+
     /// <summary>Drops compiled programs (they are released on the main thread).</summary>
     public void ReleaseVariants()
     {
         if (Graphics.HasDevice)
         {
-            foreach (var p in variants.Values)
-            {
-                if (p is not null)
-                {
-                    Graphics.Device.Release(GpuResourceKind.Program, p.Handle);
-                }
-            }
+            Release(variants);
+            Release(instancedVariants);
         }
 
         variants.Clear();
+        instancedVariants.Clear();
         cachedProgram = null;
         cachedVersion = -1;
+        cachedInstancedProgram = null;
+        cachedInstancedVersion = -1;
     }
 }

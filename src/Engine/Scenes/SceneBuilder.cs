@@ -82,6 +82,7 @@ public static class SceneBuilder
         readonly Dictionary<int, SceneObject> _objects = [];
         readonly Dictionary<int, Component> _components = [];
         readonly List<(Component Component, ComponentData Data)> _toRestore = [];
+        readonly HashSet<Component> _listed = new(ReferenceEqualityComparer.Instance);
         int _depth;
 
         /// <summary>The objects made by top-level <see cref="Create"/> calls, in order, even half-built ones.</summary>
@@ -197,7 +198,12 @@ public static class SceneBuilder
                 return;
             }
 
-            var component = sceneObject.AddComponent(type);
+            // A component another one required is already there: the file's entry fills that one in.
+            var existing = sceneObject.GetComponent(type);
+            var component = existing is not null && existing.GetType() == type && !_listed.Contains(existing) && existing is not Transform
+                ? existing
+                : sceneObject.AddComponent(type);
+            _listed.Add(component);
             if (component is ScriptComponent script && !data.enabled)
             {
                 script.Enabled = false;

@@ -29,7 +29,9 @@ public sealed class FurDemoRunTests : IDisposable
         Assert.True(result.ExitCode == 0, result.StandardError);
 
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
+        // The camera's own setup records ("Camera") may appear more than once; the passes are unique.
         var passes = json.RootElement.GetProperty("frames")[0].GetProperty("cameras")[0].GetProperty("passes").EnumerateArray()
+            .Where(p => p.GetProperty("name").GetString() != "Camera")
             .ToDictionary(p => p.GetProperty("name").GetString()!, p => p.GetProperty("draws").EnumerateArray()
                 .Select(d => string.Join(",", d.GetProperty("objects").EnumerateArray().Select(o => o.GetProperty("name").GetString())))
                 .ToList());

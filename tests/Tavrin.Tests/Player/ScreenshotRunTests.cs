@@ -43,7 +43,10 @@ public sealed class ScreenshotRunTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
         var camera = json.RootElement.GetProperty("frames")[0].GetProperty("cameras")[0];
         Assert.Equal("Main Camera", camera.GetProperty("name").GetString());
-        var events = camera.GetProperty("passes").EnumerateArray().Select(p => p.GetProperty("event").GetInt32()).ToList();
+        // The camera's own setup records sit where they ran, after the passes before rendering.
+        var events = camera.GetProperty("passes").EnumerateArray()
+            .Where(p => p.GetProperty("name").GetString() != "Camera")
+            .Select(p => p.GetProperty("event").GetInt32()).ToList();
         Assert.Equal(events.Order(), events);
         var drawn = camera.GetProperty("passes").EnumerateArray()
             .SelectMany(p => p.GetProperty("draws").EnumerateArray())

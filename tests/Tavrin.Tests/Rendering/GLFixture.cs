@@ -21,6 +21,9 @@ public sealed class GLFixture : IDisposable
 
     public GLDevice Device { get; }
 
+    /// <summary>The id that SDL events for the fixture's window carry.</summary>
+    public SDL.SDL_WindowID WindowId => (SDL.SDL_WindowID)window.WindowId;
+
     public void Dispose()
     {
         Graphics.SetDevice(null);

@@ -5,7 +5,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// <summary>
 /// Material assets as JSON:
 /// <code>
-/// { "name": "Hero", "shader": "Tavrin/Lit", "queue": 2000,
+/// { "name": "Hero", "shader": "Tavrin/Lit", "queue": 2000, "enableInstancing": true,
 ///   "floats": { "_Gloss": 0.5 }, "colors": { "_Color": [1, 0.5, 0.5, 1] },
 ///   "vectors": { "_MainTex_ST": [2, 2, 0, 0] }, "textures": { "_MainTex": "Textures/hero.png" } }
 /// </code>
@@ -27,6 +27,11 @@ public static class MaterialAsset
             if (root.TryGetProperty("queue", out var q))
             {
                 material.RenderQueue = q.GetInt32();
+            }
+
+            if (root.TryGetProperty("enableInstancing", out var instancing))
+            {
+                material.EnableInstancing = instancing.GetBoolean();
             }
 
             ForEach(root, "floats", (k, v) => material.SetFloat(k, v.GetSingle()));

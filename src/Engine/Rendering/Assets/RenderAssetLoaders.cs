@@ -6,7 +6,8 @@ namespace Tavrin.Engine.Rendering.Assets;
 
 /// <summary>
 /// Puts the rendering assets into packages and scene files: the loaders of shaders, materials, meshes,
-/// textures and renderer configurations, and built-in meshes and shaders by name for stored fields.
+/// textures and renderer configurations, and built-in meshes and shaders by name for stored fields;
+/// with them the UI (fonts, pointer input).
 /// Installing a pipeline registers them; registering again changes nothing.
 /// </summary>
 public static class RenderAssetLoaders
@@ -18,8 +19,11 @@ public static class RenderAssetLoaders
         AssetLoaders.Register(AssetTypes.Mesh, MeshLoader.Instance);
         AssetLoaders.Register(AssetTypes.Texture, TextureLoader.Instance);
         AssetLoaders.Register(AssetTypes.RendererConfiguration, RendererConfigurationLoader.Instance);
+        AssetLoaders.Register(AssetTypes.LightProbes, LightProbesLoader.Instance);
+        AssetLoaders.Register(AssetTypes.Cubemap, CubemapLoader.Instance);
         StoredFieldReader.RegisterBuiltins(typeof(Mesh), BuiltinMeshes.Find);
         StoredFieldReader.RegisterBuiltins(typeof(Shader), Shader.Find);
+        UI.UiSystem.Register();
     }
 
     // The JSON assets are only turned into text off the main thread: building them makes engine objects.
@@ -39,7 +43,13 @@ public static class RenderAssetLoaders
     {
         public static readonly ShaderLoader Instance = new();
 
-        protected override Shader Build(string json, AssetLoadContext context) => ShaderAsset.FromJson(json);
+        protected override Shader Build(string json, AssetLoadContext context)
+        {
+            // A loaded shader is findable by name until its package unloads it.
+            var shader = ShaderAsset.FromJson(json);
+            Shader.Register(shader);
+            return shader;
+        }
     }
 
     private sealed class MaterialLoader : JsonLoader<Material>
@@ -62,6 +72,31 @@ public static class RenderAssetLoaders
         public static readonly RendererConfigurationLoader Instance = new();
 
         protected override RendererConfiguration Build(string json, AssetLoadContext context) => RendererConfigurationAsset.FromJson(json);
+    }
+
+    private sealed class LightProbesLoader : JsonLoader<LightProbes>
+    {
+        public static readonly LightProbesLoader Instance = new();
+
+        protected override LightProbes Build(string json, AssetLoadContext context) => LightProbesAsset.FromJson(json);
+    }
+
+    private sealed class CubemapLoader : IAssetLoader
+    {
+        public static readonly CubemapLoader Instance = new();
+
+        public Type AssetType => typeof(Cubemap);
+
+        public object Decode(byte[] data, AssetLoadContext context) => Texture2D.DecodeImage(data);
+
+        public EngineObject Create(object decoded, AssetLoadContext context)
+        {
+            // Decoded bottom row first, the order faces upload in (and the order the bake writes).
+            var (width, height, texels) = ((int, int, byte[]))decoded;
+            var cube = Cubemap.FromStrip(width, height, texels);
+            cube.Name = context.Location;
+            return cube;
+        }
     }
 
     // Images are decoded on the worker; the main thread only wraps the texels.

@@ -4,7 +4,8 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// Shaders the engine ships: "Tavrin/Lit" (main directional light, up to four spot or point lights,
-/// ambient, base colour and texture; passes "ForwardLit", "DepthOnly", "DepthNormals"), "Tavrin/Unlit",
+/// ambient or probe lighting, the character shadow map, lens and rim lights, base colour and texture;
+/// passes "ForwardLit", "DepthOnly", "DepthNormals", "CMShadowCaster"), "Tavrin/Unlit",
 /// "Tavrin/UnlitTransparent", "Tavrin/Skybox" (a gradient sky with a sun) and "Hidden/Tavrin/Blit".
 /// </summary>
 public static class BuiltinShaders
@@ -21,6 +22,7 @@ public static class BuiltinShaders
     public const string DepthNormalsTag = "DepthNormals";
     public const string SkyboxTag = "Skybox";
     public const string BlitTag = "Blit";
+    public const string CMShadowCasterTag = "CMShadowCaster";
 
     private static readonly object Gate = new();
     private static bool registered;
@@ -43,7 +45,7 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string LitFragment = """
+    private const string LitFragment = BuiltinLighting.Chunk + """
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec2 vUV;
@@ -53,7 +55,6 @@ public static class BuiltinShaders
         uniform vec4 _Color;
         uniform vec4 _MainLightDirection;
         uniform vec4 _MainLightColor;
-        uniform vec4 _AmbientColor;
         uniform vec4 _AdditionalLightCount;
         uniform vec4 _AdditionalLightPosition[4];
         uniform vec4 _AdditionalLightColor[4];
@@ -62,8 +63,12 @@ public static class BuiltinShaders
         {
             vec4 albedo = texture(_MainTex, vUV) * _Color * vColor;
             vec3 n = normalize(vNormal);
-            vec3 light = _AmbientColor.rgb;
-            light += _MainLightColor.rgb * max(dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0))), 0.0);
+            vec3 light = AmbientLighting(n) + CameraLights(n, vWorldPos);
+            float ndotl = dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0)));
+            if (ndotl > 0.0)
+            {
+                light += _MainLightColor.rgb * ndotl * CMShadow(vWorldPos, n);
+            }
             int count = int(_AdditionalLightCount.x);
             for (int i = 0; i < 4; i++)
             {
@@ -83,7 +88,7 @@ public static class BuiltinShaders
                 }
                 light += _AdditionalLightColor[i].rgb * atten * max(dot(n, l), 0.0);
             }
-            fragColor = vec4(albedo.rgb * light, albedo.a);
+            fragColor = vec4(albedo.rgb * light + Reflection(n, vWorldPos), albedo.a);
         }
         """;
 
@@ -142,9 +147,8 @@ public static class BuiltinShaders
         uniform vec4 _MainLightColor;
         void main()
         {
-            mat4 inv = inverse(_MatrixVP);
-            vec4 far = inv * vec4(vClip.xy, 1.0, 1.0);
-            vec4 near = inv * vec4(vClip.xy, -1.0, 1.0);
+            vec4 far = _MatrixInvVP * vec4(vClip.xy, 1.0, 1.0);
+            vec4 near = _MatrixInvVP * vec4(vClip.xy, -1.0, 1.0);
             vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
             float up = dir.y;
             vec3 sky = up >= 0.0
@@ -197,14 +201,16 @@ public static class BuiltinShaders
         {
             new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
             new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
+            new ShaderProperty("_Smoothness", ShaderPropertyType.Float, Vector4.Zero),
         };
         var depthOnly = RenderState.Default with { ColorMask = ColorWriteMask.None };
         Shader.Register(new Shader(
             LitName,
             [
-                new ShaderPass(ForwardLitTag, RenderState.Default, ObjectVertex, LitFragment),
+                new ShaderPass(ForwardLitTag, RenderState.Default, ObjectVertex, LitFragment, BuiltinLighting.Keywords),
                 new ShaderPass(DepthOnlyTag, depthOnly, ObjectVertex, DepthOnlyFragment),
                 new ShaderPass(DepthNormalsTag, RenderState.Default, ObjectVertex, DepthNormalsFragment),
+                new ShaderPass(CMShadowCasterTag, RenderState.Default, ObjectVertex, BuiltinLighting.CasterFragment),
             ],
             colorAndTexture));
         Shader.Register(new Shader(

@@ -87,7 +87,8 @@ public sealed class DrawRecord
     public SortedDictionary<string, object> Globals { get; } = new(StringComparer.Ordinal);
 }
 
-public sealed record ObjectRecord(string Name, string Material, string Pass, int Queue, StateRecord State);
+/// <summary>One drawn object; <see cref="Instances"/> is the size of the instanced draw it was part of, if any.</summary>
+public sealed record ObjectRecord(string Name, string Material, string Pass, int Queue, StateRecord State, int? Instances = null);
 
 public sealed record StateRecord(bool Blend, string SrcBlend, string DstBlend, bool DepthWrite, string DepthTest, string Cull, string ColorMask)
 {

@@ -34,6 +34,20 @@ internal sealed class FrameRecorder
         pass = null;
     }
 
+    /// <summary>What is drawn over the window after every camera (overlay canvases), as a camera record of its own.</summary>
+    public void BeginWindowOverlay(string name, int width, int height)
+    {
+        if (frame is null)
+        {
+            BeginFrame(Time.FrameCount);
+        }
+
+        camera = new CameraRecord { Name = name, RenderType = "WindowOverlay", Target = "screen", Width = width, Height = height };
+        frame!.Cameras.Add(camera);
+        pass = new PassRecord { Name = name, Event = (int)RenderPassEvent.AfterRendering, EventName = nameof(RenderPassEvent.AfterRendering) };
+        camera.Passes.Add(pass);
+    }
+
     public void BeginPass(RenderPass p)
     {
         pass = new PassRecord

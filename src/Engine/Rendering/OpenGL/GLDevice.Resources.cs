@@ -37,6 +37,38 @@ public sealed unsafe partial class GLDevice
         }
     }
 
+    public override uint CreateCubemap(int size)
+    {
+        var tex = gl.GenTexture();
+        BindCubemap(ScratchTextureUnit, tex);
+        for (var face = 0; face < Cubemap.FaceCount; face++)
+        {
+            gl.TexImage2D(TextureTarget.TextureCubeMapPositiveX + face, 0, InternalFormat.Rgba8, (uint)size, (uint)size, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        }
+
+        gl.TexParameter(TextureTarget.TextureCubeMap, TextureParameterName.TextureMinFilter, (int)GLEnum.LinearMipmapLinear);
+        gl.TexParameter(TextureTarget.TextureCubeMap, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.TextureCubeMap, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.TextureCubeMap, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.TextureCubeMap, TextureParameterName.TextureWrapR, (int)GLEnum.ClampToEdge);
+        return tex;
+    }
+
+    public override void UploadCubemap(uint texture, int size, ReadOnlySpan<byte> faces)
+    {
+        BindCubemap(ScratchTextureUnit, texture);
+        var bytes = size * size * 4;
+        for (var face = 0; face < Cubemap.FaceCount; face++)
+        {
+            fixed (byte* p = faces.Slice(face * bytes, bytes))
+            {
+                gl.TexSubImage2D(TextureTarget.TextureCubeMapPositiveX + face, 0, 0, 0, (uint)size, (uint)size, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            }
+        }
+
+        gl.GenerateMipmap(TextureTarget.TextureCubeMap);
+    }
+
     public override void SetSampler(uint texture, FilterMode filter, TextureWrapMode wrap, bool hasMipmaps, bool multisample = false)
     {
         if (multisample)
@@ -267,6 +299,8 @@ public sealed unsafe partial class GLDevice
 
     public override void CopyFramebuffer(uint srcFbo, RectInt source, uint dstFbo, RectInt destination, bool color, bool depth)
     {
+        // Copies are clipped by the scissor test; they always move the whole rectangle.
+        SetScissor(null);
         var previous = CurrentFramebuffer;
         BindFramebuffer(dstFbo);
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, srcFbo);
@@ -420,6 +454,7 @@ public sealed unsafe partial class GLDevice
                 UniformType.FloatVec4 => UniformKind.Vector4,
                 UniformType.FloatMat4 => UniformKind.Matrix4,
                 UniformType.Sampler2D => UniformKind.Texture2D,
+                UniformType.SamplerCube => UniformKind.TextureCube,
                 UniformType.Int or UniformType.Bool => UniformKind.Int,
                 _ => (UniformKind?)null,
             };
@@ -429,7 +464,7 @@ public sealed unsafe partial class GLDevice
             }
 
             var textureUnit = -1;
-            if (kind == UniformKind.Texture2D)
+            if (kind is UniformKind.Texture2D or UniformKind.TextureCube)
             {
                 if (unit == ScratchTextureUnit)
                 {
@@ -493,6 +528,12 @@ public sealed unsafe partial class GLDevice
         {
             Release(GpuResourceKind.Framebuffer, mixedFbo);
             mixedFbo = 0;
+        }
+
+        if (disposing && instanceBuffer != 0)
+        {
+            Release(GpuResourceKind.Buffer, instanceBuffer);
+            instanceBuffer = 0;
         }
 
         base.Dispose(disposing);

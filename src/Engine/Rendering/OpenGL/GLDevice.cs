@@ -10,6 +10,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     private readonly GL gl;
     private readonly DebugProc debugProc;
     private readonly bool hasCopyImage;
+    private uint instanceBuffer;
 
     private GLDevice(GL gl)
     {
@@ -32,6 +33,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
             gl.DebugMessageCallback(debugProc, null);
         }
 
+        (WindowDepthBits, WindowStencilBits) = QueryWindowDepth();
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         gl.Enable(EnableCap.DepthTest);
@@ -58,6 +60,29 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     public override int MaxSamples { get; }
 
     public override bool SupportsRenderTextureFormat(RenderTextureFormat format) => true;
+
+    public override int WindowDepthBits { get; }
+
+    public override int WindowStencilBits { get; }
+
+    private (int Depth, int Stencil) QueryWindowDepth()
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        return (Size(GLEnum.Depth, GLEnum.FramebufferAttachmentDepthSize), Size(GLEnum.Stencil, GLEnum.FramebufferAttachmentStencilSize));
+
+        int Size(GLEnum attachment, GLEnum size)
+        {
+            // Asking a missing attachment for its size is an error; ask for its type first.
+            gl.GetFramebufferAttachmentParameter(GLEnum.Framebuffer, attachment, GLEnum.FramebufferAttachmentObjectType, out int type);
+            if (type == (int)GLEnum.None)
+            {
+                return 0;
+            }
+
+            gl.GetFramebufferAttachmentParameter(GLEnum.Framebuffer, attachment, size, out int bits);
+            return bits;
+        }
+    }
 
     private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
     {
@@ -123,12 +148,26 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
     protected override void ApplyViewport(int x, int y, int width, int height) => gl.Viewport(x, y, (uint)width, (uint)height);
 
+    protected override void ApplyScissor(bool enabled, int x, int y, int width, int height)
+    {
+        if (!enabled)
+        {
+            gl.Disable(EnableCap.ScissorTest);
+            return;
+        }
+
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(x, y, (uint)width, (uint)height);
+    }
+
     protected override void ApplyVertexArray(uint vao) => gl.BindVertexArray(vao);
 
     protected override void ApplyActiveUnit(int unit) => gl.ActiveTexture(TextureUnit.Texture0 + unit);
 
     protected override void ApplyTexture(uint texture, bool multisample) =>
         gl.BindTexture(multisample ? TextureTarget.Texture2DMultisample : TextureTarget.Texture2D, texture);
+
+    protected override void ApplyCubemap(uint texture) => gl.BindTexture(TextureTarget.TextureCubeMap, texture);
 
     protected override void Delete(GpuResourceKind kind, uint handle)
     {
@@ -181,6 +220,35 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     {
         BindVertexArray(mesh.Vao);
         gl.DrawElements(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(int)));
+    }
+
+    public override void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceMatrices> instances)
+    {
+        BindVertexArray(mesh.Vao);
+        if (instanceBuffer == 0)
+        {
+            instanceBuffer = gl.GenBuffer();
+        }
+
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceBuffer);
+        if (!mesh.HasInstanceLayout)
+        {
+            // Eight vec4 columns: the object-to-world matrix, then its inverse, advancing once per instance.
+            var stride = (uint)sizeof(InstanceMatrices);
+            for (var i = 0u; i < 8; i++)
+            {
+                var location = InstanceMatrices.FirstLocation + i;
+                gl.EnableVertexAttribArray(location);
+                gl.VertexAttribPointer(location, 4, VertexAttribPointerType.Float, false, stride, (void*)(i * 4 * sizeof(float)));
+                gl.VertexAttribDivisor(location, 1);
+            }
+
+            mesh.HasInstanceLayout = true;
+        }
+
+        // A fresh store each draw: the driver need not wait for the previous draw to finish reading it.
+        gl.BufferData(BufferTargetARB.ArrayBuffer, instances, BufferUsageARB.StreamDraw);
+        gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(int)), (uint)instances.Length);
     }
 
     public override void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba)

@@ -28,6 +28,9 @@ public sealed unsafe class GLWindow : IDisposable
 
     public GL Gl { get; }
 
+    /// <summary>SDL's id of the window, which its events carry.</summary>
+    public uint WindowId => (uint)SDL_GetWindowID(_window);
+
     /// <summary>
     /// The largest width or height, in pixels, the context can render a frame at: the smallest of its
     /// texture, render-buffer and viewport limits (frames go through render targets of screen size).

@@ -6,16 +6,21 @@ namespace Tavrin.Engine.Rendering;
 public sealed class CullingResults
 {
     private readonly List<Renderer> visible = [];
+    private readonly List<Vector3> centers = [];
     private readonly Vector4[] planes = new Vector4[6];
 
     public IReadOnlyList<Renderer> VisibleRenderers => visible;
 
     internal List<Renderer> Visible => visible;
 
+    /// <summary>World-space bounds centres of <see cref="Visible"/>, index for index (for distance sorting).</summary>
+    internal List<Vector3> Centers => centers;
+
     /// <summary>Fills the list for a view-projection matrix (row-vector, clip depth -1..1). Allocates nothing.</summary>
     public void Cull(in Matrix4x4 viewProjection, int cullingMask)
     {
         visible.Clear();
+        centers.Clear();
         ExtractPlanes(viewProjection);
         foreach (var r in Renderer.Registered)
         {
@@ -24,9 +29,11 @@ public sealed class CullingResults
                 continue;
             }
 
-            if (Intersects(r.Bounds))
+            var bounds = r.Bounds;
+            if (Intersects(bounds))
             {
                 visible.Add(r);
+                centers.Add(bounds.Center);
             }
         }
     }

@@ -4,43 +4,73 @@ using System.Runtime.InteropServices;
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
-/// Executes command buffers and draws culled renderers for the camera being rendered. Commands run
+/// What passes render through for the camera being rendered: runs command buffers, binds targets,
+/// keeps temporaries by id and blits; culled renderers are drawn by its draw list. Commands run
 /// immediately, so a buffer may be cleared and reused right after it is executed. Main thread.
 /// </summary>
 public sealed class RenderContext
 {
-    private static readonly int ObjectToWorldId = ShaderGlobals.PropertyToId("_ObjectToWorld");
-    private static readonly int WorldToObjectId = ShaderGlobals.PropertyToId("_WorldToObject");
     private static readonly int MatrixVId = ShaderGlobals.PropertyToId("_MatrixV");
     private static readonly int MatrixPId = ShaderGlobals.PropertyToId("_MatrixP");
     private static readonly int MatrixVPId = ShaderGlobals.PropertyToId("_MatrixVP");
+    private static readonly int MatrixInvVPId = ShaderGlobals.PropertyToId("_MatrixInvVP");
     private static readonly int CameraPosId = ShaderGlobals.PropertyToId("_WorldSpaceCameraPos");
 
-    private readonly List<DrawItem> items = [];
+    private readonly DrawList drawList;
     private readonly Dictionary<int, RenderTexture> temporaries = [];
     private readonly List<int> temporaryIds = [];
     private Mesh? fullscreen;
     private Material? blitMaterial;
     private RenderTexture? boundColor;
     private RenderTexture? boundDepth;
-    private Texture? blitSource;
-    private bool colorMasked;
-    // Sorting through an IComparer wraps its Compare in a new delegate on every call; a cached Comparison does not.
-    private readonly Dictionary<SortingCriteria, Comparison<DrawItem>> comparisons = [];
+    private RenderTexture? cameraTexture;
+    private RenderTextureDescriptor cameraDescriptor;
+    private bool drawsToWindow;
+    private bool boundWindowAsCamera;
+    private (RenderTargetId Color, RenderTargetId Depth) windowBinding;
+    private bool windowTouched;
+    private bool depthCopyWarned;
 
     internal RenderContext(GraphicsDevice device)
     {
         Device = device;
+        drawList = new DrawList(this);
     }
 
     public GraphicsDevice Device { get; }
 
-    /// <summary>The camera's colour target (with its depth) while a camera renders.</summary>
-    public RenderTexture? CameraColor { get; internal set; }
+    /// <summary>
+    /// The camera's colour target (with its depth) while a camera renders. A camera stack that needs
+    /// no intermediate target draws straight into the window; asking for this texture then moves the
+    /// rest of the stack onto one, with what the window shows so far copied in.
+    /// </summary>
+    public RenderTexture? CameraColor
+    {
+        get
+        {
+            if (drawsToWindow)
+            {
+                Promote();
+            }
+
+            return cameraTexture;
+        }
+    }
+
+    /// <summary>Whether the camera being rendered draws straight into the window.</summary>
+    public bool CameraDrawsToWindow => drawsToWindow;
+
+    /// <summary>The pass being executed, told when it reads the camera colour.</summary>
+    internal RenderPass? CurrentPass { get; set; }
 
     internal FrameRecorder? Recorder { get; set; }
 
-    internal int ShaderErrors { get; private set; }
+    internal int ShaderErrors => drawList.ShaderErrors;
+
+    internal UniformBinder Binder => drawList.Binder;
+
+    /// <summary>Whether colour writes are held off for the bound target (the camera depth target alone).</summary>
+    internal bool ColorMasked { get; private set; }
 
     public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
@@ -48,64 +78,111 @@ public sealed class RenderContext
         var list = CollectionsMarshal.AsSpan(buffer.Commands);
         for (var i = 0; i < list.Length; i++)
         {
-            Run(ref list[i]);
+            list[i].Run(this);
         }
     }
 
-    private void Run(ref Command c)
+    internal void SetRenderTarget(in Command c)
     {
-        switch (c.Kind)
+        BindTargets(c.ColorTarget, c.DepthTarget);
+        Recorder?.Command($"target {c.ColorTarget}{(c.DepthTarget.IsNone ? string.Empty : " + " + c.DepthTarget)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}");
+        if (c.ColorLoad == LoadAction.Clear || c.DepthLoad == LoadAction.Clear)
         {
-            case CommandKind.SetGlobalFloat:
-                ShaderGlobals.SetFloat(c.Id, c.Vector.X);
-                break;
-            case CommandKind.SetGlobalVector:
-                ShaderGlobals.SetVector(c.Id, c.Vector);
-                break;
-            case CommandKind.SetGlobalMatrix:
-                ShaderGlobals.SetMatrix(c.Id, c.A);
-                break;
-            case CommandKind.SetGlobalTexture:
-                ShaderGlobals.SetTexture(c.Id, c.Color.IsNone ? c.Object as Texture : Resolve(c.Color));
-                break;
-            case CommandKind.SetKeyword:
-                ShaderGlobals.SetKeyword(c.Id, c.Flag);
-                break;
-            case CommandKind.SetRenderTarget:
-                BindTargets(c.Color, c.Depth);
-                Recorder?.Command($"target {c.Color}{(c.Depth.IsNone ? string.Empty : " + " + c.Depth)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}");
-                if (c.ColorLoad == LoadAction.Clear || c.DepthLoad == LoadAction.Clear)
-                {
-                    ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.Depth.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
-                }
-
-                break;
-            case CommandKind.ClearRenderTarget:
-                ClearBound(c.Flag2, c.Flag, c.Vector, BitConverter.Int32BitsToSingle(c.Int));
-                Recorder?.Command($"clear color={c.Flag2} depth={c.Flag}");
-                break;
-            case CommandKind.SetViewProjection:
-                SetViewProjection(c.A, c.B);
-                break;
-            case CommandKind.Blit:
-                Blit(c.Color.IsNone ? c.Object2 as Texture : Resolve(c.Color), c.Color, c.Depth, c.Object as Material, c.Int);
-                break;
-            case CommandKind.GetTemporary:
-                GetTemporary(c.Id, c.Descriptor, c.Filter);
-                break;
-            case CommandKind.ReleaseTemporary:
-                ReleaseTemporary(c.Id);
-                break;
-            case CommandKind.BeginSample:
-                Recorder?.Command("begin sample " + (string?)c.Object);
-                break;
-            case CommandKind.EndSample:
-                Recorder?.Command("end sample " + (string?)c.Object);
-                break;
-            case CommandKind.DrawMesh:
-                DrawMesh((Mesh)c.Object!, c.A, (Material)c.Object2!, c.Int, c.Id);
-                break;
+            ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.DepthTarget.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
         }
+    }
+
+    // ---- the camera stack's target ----
+
+    /// <summary>Starts a camera stack that renders into an intermediate texture.</summary>
+    internal void BeginStack(RenderTexture target)
+    {
+        cameraTexture = target;
+        cameraDescriptor = target.Descriptor;
+        drawsToWindow = false;
+        windowTouched = false;
+    }
+
+    /// <summary>Starts a camera stack that draws straight into the window until something reads its colour.</summary>
+    internal void BeginWindowStack(RenderTextureDescriptor descriptor)
+    {
+        cameraTexture = null;
+        cameraDescriptor = descriptor;
+        drawsToWindow = true;
+        windowTouched = false;
+    }
+
+    /// <summary>Ends the stack; returns its intermediate texture (to copy out and release), or null when it drew into the window.</summary>
+    internal RenderTexture? EndStack()
+    {
+        var target = cameraTexture;
+        cameraTexture = null;
+        drawsToWindow = false;
+        boundWindowAsCamera = false;
+        return target;
+    }
+
+    /// <summary>Moves a stack drawing into the window onto an intermediate texture (a pass reads the camera colour).</summary>
+    internal void RequireCameraTexture()
+    {
+        if (drawsToWindow)
+        {
+            Promote();
+        }
+    }
+
+    private void Promote()
+    {
+        drawsToWindow = false;
+        CurrentPass?.MarkReadsCameraColor();
+        var target = RenderTexture.GetTemporary(cameraDescriptor);
+        cameraTexture = target;
+        if (windowTouched)
+        {
+            // Depth copies need matching formats; the camera target's depth is 24 bits with stencil.
+            var depth = Device.WindowDepthBits == 24 && Device.WindowStencilBits == 8;
+            var t = target.GetTarget(Device);
+            var rect = new RectInt(0, 0, cameraDescriptor.Width, cameraDescriptor.Height);
+            Device.CopyFramebuffer(0, rect, t.DrawFbo, rect, true, depth);
+            if (!depth && !depthCopyWarned)
+            {
+                depthCopyWarned = true;
+                ConsoleLog.LogWarning("The window's depth cannot be copied to the camera target; a pass read the camera colour after drawing began, so later draws of this frame miss earlier depth. Declare the colour input on the pass.");
+            }
+
+            target.MarkRendered();
+        }
+
+        Recorder?.Command("camera target moved off the window");
+        if (boundWindowAsCamera)
+        {
+            BindTargets(windowBinding.Color, windowBinding.Depth);
+        }
+    }
+
+    private bool BindWindowAsCamera(RenderTargetId color, RenderTargetId depth)
+    {
+        var colorIsCamera = color.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth;
+        var depthIsCamera = depth.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth;
+        if (!drawsToWindow || !(colorIsCamera || depthIsCamera))
+        {
+            return false;
+        }
+
+        if (!colorIsCamera || !(depth.IsNone || depthIsCamera))
+        {
+            // The window's colour or depth cannot be paired with a texture.
+            Promote();
+            return false;
+        }
+
+        Device.BindFramebuffer(0);
+        Device.SetViewport(0, 0, cameraDescriptor.Width, cameraDescriptor.Height);
+        ColorMasked = color.Kind == RenderTargetKind.CameraDepth && depth.IsNone;
+        boundColor = boundDepth = null;
+        boundWindowAsCamera = true;
+        windowBinding = (color, depth);
+        return true;
     }
 
     internal static void SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection)
@@ -113,7 +190,10 @@ public sealed class RenderContext
         var gpu = Graphics.GetGpuProjectionMatrix(projection, true);
         ShaderGlobals.SetMatrix(MatrixVId, view);
         ShaderGlobals.SetMatrix(MatrixPId, gpu);
-        ShaderGlobals.SetMatrix(MatrixVPId, view * gpu);
+        var viewProjection = view * gpu;
+        ShaderGlobals.SetMatrix(MatrixVPId, viewProjection);
+        // Inverted once per camera here, not per pixel by shaders that need view rays (the sky).
+        ShaderGlobals.SetMatrix(MatrixInvVPId, Matrix4x4.Invert(viewProjection, out var invViewProjection) ? invViewProjection : Matrix4x4.Identity);
         if (Matrix4x4.Invert(view, out var inv))
         {
             ShaderGlobals.SetVector(CameraPosId, new Vector4(inv.M41, inv.M42, inv.M43, 1));
@@ -121,7 +201,7 @@ public sealed class RenderContext
     }
 
     // ---- temporaries by id ----
-    private void GetTemporary(int id, RenderTextureDescriptor descriptor, FilterMode filter)
+    internal void GetTemporary(int id, RenderTextureDescriptor descriptor, FilterMode filter)
     {
         if (temporaries.Remove(id, out var previous))
         {
@@ -137,7 +217,7 @@ public sealed class RenderContext
         Recorder?.Command($"get temporary {ShaderGlobals.PropertyName(id)} {descriptor.Width}x{descriptor.Height} {descriptor.Format} depth {descriptor.DepthBufferBits}");
     }
 
-    private void ReleaseTemporary(int id)
+    internal void ReleaseTemporary(int id)
     {
         if (!temporaries.Remove(id, out var rt))
         {
@@ -169,6 +249,9 @@ public sealed class RenderContext
     }
 
     // ---- targets ----
+
+    /// <summary>The texture behind a target id; asking for the camera's target while the camera draws into
+    /// the window moves it onto an intermediate texture first.</summary>
     public RenderTexture? Resolve(RenderTargetId id) => id.Kind switch
     {
         RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth => CameraColor,
@@ -179,7 +262,13 @@ public sealed class RenderContext
 
     internal void BindTargets(RenderTargetId color, RenderTargetId depth)
     {
-        colorMasked = false;
+        ColorMasked = false;
+        if (BindWindowAsCamera(color, depth))
+        {
+            return;
+        }
+
+        boundWindowAsCamera = false;
         if (color.Kind == RenderTargetKind.Window)
         {
             Device.BindFramebuffer(0);
@@ -213,7 +302,7 @@ public sealed class RenderContext
             // The camera depth target alone: the camera's own framebuffer, where its opaques test against
             // this depth (multisampled or not), with colour writes and clears held off.
             BindOne(c!);
-            colorMasked = true;
+            ColorMasked = true;
             boundColor = null;
             boundDepth = c;
         }
@@ -249,12 +338,13 @@ public sealed class RenderContext
     /// <summary>Clears the bound targets; a cleared multisampled target is resolved like a drawn one.</summary>
     internal void ClearBound(bool color, bool depth, Vector4 clearColor, float clearDepth)
     {
-        Device.Clear(color && !colorMasked, depth, clearColor, clearDepth);
+        Device.Clear(color && !ColorMasked, depth, clearColor, clearDepth);
         MarkDrawn();
     }
 
-    private void MarkDrawn()
+    internal void MarkDrawn()
     {
+        windowTouched |= boundWindowAsCamera;
         boundColor?.MarkRendered();
         if (boundDepth != boundColor)
         {
@@ -272,193 +362,26 @@ public sealed class RenderContext
     public void DrawRenderers(CullingResults cullingResults, ref DrawingSettings drawing, ref FilteringSettings filtering, ref RenderStateBlock stateBlock)
     {
         ArgumentNullException.ThrowIfNull(cullingResults);
-        Collect(cullingResults, ref drawing, ref filtering);
-        var record = Recorder?.BeginDraw(in drawing, in filtering, in stateBlock);
-        var span = CollectionsMarshal.AsSpan(items);
-        for (var i = 0; i < span.Length; i++)
-        {
-            ref var item = ref span[i];
-            var pass = item.Material.Shader.Passes[item.Pass];
-            var state = stateBlock.Apply(pass.State);
-            var renderer = item.Renderer;
-            var model = renderer.Transform.LocalToWorldMatrix;
-            if (DrawOne(((MeshRenderer)renderer).Mesh!, item.SubMesh, model, item.Material, pass, state, record) && record is not null)
-            {
-                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)));
-            }
-        }
-
-        items.Clear();
+        drawList.Draw(cullingResults, ref drawing, ref filtering, ref stateBlock);
     }
 
-    private void Collect(CullingResults cull, ref DrawingSettings drawing, ref FilteringSettings filtering)
+    /// <summary>Draws part of a geometry buffer with a material pass (not culled or sorted).</summary>
+    public void DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass = 0)
     {
-        items.Clear();
-        var seq = 0;
-        foreach (var r in cull.Visible)
+        ArgumentNullException.ThrowIfNull(geometry);
+        ArgumentNullException.ThrowIfNull(material);
+        if (indexCount <= 0 || geometry.IsDisposed)
         {
-            if (!filtering.Accepts(r) || r is not MeshRenderer { Mesh: { } mesh })
-            {
-                continue;
-            }
-
-            if (mesh.IsDisposed)
-            {
-                // An unloaded package can leave renderers holding its meshes; they draw nothing.
-                if (!mesh.DisposedUseReported)
-                {
-                    mesh.DisposedUseReported = true;
-                    ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: its mesh \"{mesh.Name}\" is disposed.");
-                }
-
-                continue;
-            }
-
-            var mats = r.SharedMaterials;
-            var dist = Vector3.Dot(r.Bounds.Center - drawing.CameraPosition, drawing.CameraForward);
-            for (var m = 0; m < mats.Length; m++)
-            {
-                var mat = mats[m];
-                if (mat is null || !filtering.RenderQueueRange.Contains(mat.RenderQueue))
-                {
-                    continue;
-                }
-
-                var pass = -1;
-                for (var t = 0; t < drawing.TagCount && pass < 0; t++)
-                {
-                    pass = mat.Shader.FindPassIndex(drawing.GetShaderPassName(t));
-                }
-
-                if (pass < 0 || mesh.SubMeshCount == 0)
-                {
-                    continue;
-                }
-
-                items.Add(new DrawItem(r, mat, Math.Min(m, mesh.SubMeshCount - 1), pass, dist, mat.RenderQueue, seq++));
-            }
+            return;
         }
 
-        var sorting = drawing.Sorting;
-        if (sorting != SortingCriteria.None && items.Count > 1)
+        var p = material.Shader.Passes[pass];
+        var record = Recorder?.BeginOther("geometry", p.Tag);
+        if (drawList.DrawGeometry(geometry, firstIndex, indexCount, matrix, material, p, record) && record is not null)
         {
-            if (!comparisons.TryGetValue(sorting, out var comparison))
-            {
-                comparison = new DrawItemComparer(sorting).Compare;
-                comparisons.Add(sorting, comparison);
-            }
-
-            items.Sort(comparison);
+            record.Objects.Add(new ObjectRecord(geometry.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)));
         }
     }
-
-    private bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record)
-    {
-        GpuProgram? program;
-        try
-        {
-            program = pass.GetProgram(Device);
-        }
-        catch (ShaderCompileException e)
-        {
-            // Reported once: the failed variant is cached and skipped from now on.
-            ShaderErrors++;
-            ConsoleLog.LogError(e.Message);
-
-            return false;
-        }
-
-        if (program is null)
-        {
-            return false;
-        }
-
-        var gpuMesh = mesh.GetGpuMesh(Device);
-        Device.UseProgram(program.Handle);
-        Device.SetRenderState(colorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
-        BindUniforms(program, material, model, record);
-        var (start, count) = mesh.GetSubMesh(subMesh);
-        Device.DrawIndexed(gpuMesh, start, count);
-        MarkDrawn();
-        return true;
-    }
-
-    private void BindUniforms(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record)
-    {
-        foreach (var u in program.Uniforms)
-        {
-            if (u.PropertyId == ObjectToWorldId)
-            {
-                Device.SetUniform(u.Location, model);
-                continue;
-            }
-
-            if (u.PropertyId == WorldToObjectId)
-            {
-                Device.SetUniform(u.Location, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
-                continue;
-            }
-
-            var fromMaterial = material.TryGetValue(u.PropertyId, out var value)
-                && (u.Kind != UniformKind.Texture2D || value.Texture is not null);
-            if (u.Kind == UniformKind.Texture2D && blitSource is not null && u.PropertyId == Material.MainTexId)
-            {
-                value = PropertyValue.FromTexture(blitSource);
-                fromMaterial = true;
-            }
-
-            if (!fromMaterial)
-            {
-                value = ShaderGlobals.Get(u.PropertyId);
-                if (record is not null && value.Type != PropertyType.None)
-                {
-                    record.Globals[u.Name] = Describe(value);
-                }
-            }
-
-            switch (u.Kind)
-            {
-                case UniformKind.Texture2D:
-                    // A disposed texture (its package unloaded) samples as if none were set.
-                    var tex = value.Texture is { IsDisposed: false } set ? set : DefaultTexture(material, u.PropertyId);
-                    Device.BindTexture(u.TextureUnit, tex.GetTextureHandle(Device));
-                    break;
-                case UniformKind.Matrix4:
-                    Device.SetUniform(u.Location, value.Type == PropertyType.Matrix ? value.Matrix : Matrix4x4.Identity);
-                    break;
-                case UniformKind.Int:
-                    Device.SetUniform(u.Location, (int)value.Float);
-                    break;
-                default:
-                    if (u.Count > 1 && value.Type == PropertyType.VectorArray && value.Array is { } arr)
-                    {
-                        Device.SetUniformArray(u.Location, arr.AsSpan(0, Math.Min(arr.Length, u.Count)));
-                    }
-                    else
-                    {
-                        Device.SetUniform(u.Location, u.Kind, value.Vector);
-                    }
-
-                    break;
-            }
-        }
-    }
-
-    private static Texture DefaultTexture(Material material, int id) =>
-        material.Shader.FindProperty(id)?.DefaultTexture == "black" ? Texture2D.BlackTexture : Texture2D.WhiteTexture;
-
-    private static object Describe(in PropertyValue v) => v.Type switch
-    {
-        PropertyType.Float => v.Float,
-        PropertyType.Vector => new[] { v.Vector.X, v.Vector.Y, v.Vector.Z, v.Vector.W },
-        PropertyType.Matrix => new[]
-        {
-            v.Matrix.M11, v.Matrix.M12, v.Matrix.M13, v.Matrix.M14, v.Matrix.M21, v.Matrix.M22, v.Matrix.M23, v.Matrix.M24,
-            v.Matrix.M31, v.Matrix.M32, v.Matrix.M33, v.Matrix.M34, v.Matrix.M41, v.Matrix.M42, v.Matrix.M43, v.Matrix.M44,
-        },
-        PropertyType.Texture => v.Texture?.ToString() ?? "none",
-        _ => "array",
-    };
 
     /// <summary>Draws one mesh with a material pass (not culled or sorted).</summary>
     public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0)
@@ -467,7 +390,7 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(material);
         var p = material.Shader.Passes[pass];
         var record = Recorder?.BeginOther("mesh", p.Tag);
-        if (DrawOne(mesh, subMesh, matrix, material, p, p.State, record) && record is not null)
+        if (drawList.DrawOne(mesh, subMesh, matrix, material, p, p.State, record) && record is not null)
         {
             record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)));
         }
@@ -485,7 +408,7 @@ public sealed class RenderContext
 
         var pass = sky.Shader.Passes[0];
         var record = Recorder?.BeginOther("skybox", pass.Tag);
-        if (DrawOne(Fullscreen, 0, Matrix4x4.Identity, sky, pass, pass.State, record) && record is not null)
+        if (drawList.DrawOne(Fullscreen, 0, Matrix4x4.Identity, sky, pass, pass.State, record) && record is not null)
         {
             record.Objects.Add(new ObjectRecord("Skybox", sky.Name, pass.Tag, sky.RenderQueue, StateRecord.From(pass.State)));
         }
@@ -501,14 +424,15 @@ public sealed class RenderContext
         blitMaterial = null;
     }
 
-    private void Blit(Texture? source, RenderTargetId sourceId, RenderTargetId destination, Material? material, int passIndex)
+    internal void Blit(RenderTargetId sourceId, Texture? sourceTexture, RenderTargetId destination, Material? material, int passIndex)
     {
-        if (source is null)
-        {
-            throw new InvalidOperationException($"Blit source {sourceId} is not allocated.");
-        }
+        var source = (sourceId.IsNone ? sourceTexture : Resolve(sourceId))
+            ?? throw new InvalidOperationException($"Blit source {sourceId} is not allocated.");
 
-        var dst = destination.Kind == RenderTargetKind.Window ? null : Resolve(destination);
+        // Drawing into the camera's target needs no texture while that target is the window.
+        var intoWindow = destination.Kind == RenderTargetKind.Window
+            || (drawsToWindow && destination.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth);
+        var dst = intoWindow ? null : Resolve(destination);
         RenderTexture? copy = null;
         if (dst is not null && ReferenceEquals(dst, source))
         {
@@ -531,47 +455,22 @@ public sealed class RenderContext
         BindTargets(destination, RenderTargetId.None);
         var pass = mat.Shader.Passes[passIndex];
         var record = Recorder?.BeginOther("blit", pass.Tag);
-        blitSource = source;
+        drawList.Binder.BlitSource = source;
         try
         {
             var state = pass.State with { DepthWrite = false, DepthTest = CompareFunction.Always };
-            if (DrawOne(Fullscreen, 0, Matrix4x4.Identity, mat, pass, state, record) && record is not null)
+            if (drawList.DrawOne(Fullscreen, 0, Matrix4x4.Identity, mat, pass, state, record) && record is not null)
             {
                 record.Objects.Add(new ObjectRecord($"{source.Name} -> {destination}", mat.Name, pass.Tag, mat.RenderQueue, StateRecord.From(state)));
             }
         }
         finally
         {
-            blitSource = null;
+            drawList.Binder.BlitSource = null;
             if (copy is not null)
             {
                 RenderTexture.ReleaseTemporary(copy);
             }
-        }
-    }
-
-    private readonly record struct DrawItem(Renderer Renderer, Material Material, int SubMesh, int Pass, float Distance, int Queue, int Sequence);
-
-    private sealed class DrawItemComparer(SortingCriteria sorting) : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if ((sorting & SortingCriteria.RenderQueue) != 0 && a.Queue != b.Queue)
-            {
-                return a.Queue.CompareTo(b.Queue);
-            }
-
-            if ((sorting & SortingCriteria.BackToFront) != 0 && a.Distance != b.Distance)
-            {
-                return b.Distance.CompareTo(a.Distance);
-            }
-
-            if ((sorting & SortingCriteria.QuantizedFrontToBack) != 0 && a.Distance != b.Distance)
-            {
-                return a.Distance.CompareTo(b.Distance);
-            }
-
-            return a.Sequence.CompareTo(b.Sequence);
         }
     }
 }

@@ -41,6 +41,25 @@ public abstract class RenderPass
         DepthTarget = depth;
     }
 
+    /// <summary>Set once the pass has read the camera colour (as a blit source or texture), so its
+    /// cameras render into an intermediate target from then on.</summary>
+    internal bool ReadsCameraColor { get; private set; }
+
+    internal void MarkReadsCameraColor() => ReadsCameraColor = true;
+
+    /// <summary>Whether this pass needs the camera's colour or depth as a texture for its target or input.</summary>
+    internal bool NeedsCameraTexture()
+    {
+        if ((Input & PassInput.Color) != 0 || ReadsCameraColor)
+        {
+            return true;
+        }
+
+        var colorIsCamera = ColorTarget.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth;
+        var depthIsCamera = DepthTarget.Kind is RenderTargetKind.CameraColor or RenderTargetKind.CameraDepth;
+        return (colorIsCamera && !DepthTarget.IsNone && !depthIsCamera) || (depthIsCamera && !colorIsCamera);
+    }
+
     internal void ResetTarget()
     {
         ColorTarget = RenderTargetId.None;

@@ -4,8 +4,8 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// Renders the frame in the frame loop's rendering step: base cameras by depth, each followed by the
-/// overlay cameras of its stack, into the camera's colour target, which is then copied to the camera's
-/// target texture or the window. Raises the begin and end camera-rendering events around each camera.
+/// overlay cameras of its stack, straight into the window when nothing needs an intermediate target,
+/// else into the camera's colour target, which is then copied to the camera's target texture or the window. Raises the begin and end camera-rendering events around each camera.
 /// Main thread.
 /// </summary>
 public sealed class RenderPipeline : IFrameRenderer, IDisposable
@@ -80,16 +80,29 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         Device.ProcessReleases();
         Context.Recorder?.BeginFrame(Time.FrameCount);
-        Device.BindFramebuffer(0);
-        Device.SetViewport(0, 0, Screen.Width, Screen.Height);
-        Device.Clear(true, true, new System.Numerics.Vector4(0, 0, 0, 1), 1f);
         CollectBaseCameras();
+        if (!FirstWindowCameraClearsWindow())
+        {
+            Device.BindFramebuffer(0);
+            Device.SetViewport(0, 0, Screen.Width, Screen.Height);
+            Device.Clear(true, true, new System.Numerics.Vector4(0, 0, 0, 1), 1f);
+        }
+
         foreach (var camera in cameras)
         {
             RenderStack(camera, true);
         }
 
         cameras.Clear();
+        try
+        {
+            UI.UiRendering.DrawOverlays(Context);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.LogException(e);
+        }
+
         RenderTexturePool.EndFrame();
     }
 
@@ -125,19 +138,54 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         }
     }
 
+    // The window needs no clear of its own when the first camera drawn into it covers all of it and
+    // either clears colour and depth itself or copies a whole image over it.
+    private bool FirstWindowCameraClearsWindow()
+    {
+        foreach (var c in cameras)
+        {
+            if (c.TargetTexture is not null)
+            {
+                continue;
+            }
+
+            return CoversWindow(c.PixelRect) && (c.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor || Samples(c) > 1);
+        }
+
+        return false;
+    }
+
+    private static bool CoversWindow(RectInt rect) => rect.X == 0 && rect.Y == 0 && rect.Width == Screen.Width && rect.Height == Screen.Height;
+
+    private int Samples(Camera camera)
+    {
+        var samples = camera.AllowMsaa ? camera.TargetTexture?.AntiAliasing ?? camera.MsaaSamples : 1;
+        samples = samples is 1 or 2 or 4 or 8 ? Math.Min(samples, Device.MaxSamples) : 1;
+        return samples == 3 ? 2 : samples;
+    }
+
+    /// <summary>
+    /// Whether a stack can draw straight into the window: no target texture, no multisampling to
+    /// resolve, the whole window, and a window depth buffer as precise as the camera target's.
+    /// </summary>
+    private bool CanDrawToWindow(Camera camera, int samples) =>
+        camera.TargetTexture is null && samples == 1 && CoversWindow(camera.PixelRect) && Device.WindowDepthBits >= 24;
+
     private void RenderStack(Camera baseCamera, bool withStack)
     {
         var rect = baseCamera.PixelRect;
-        var samples = baseCamera.AllowMsaa ? baseCamera.TargetTexture?.AntiAliasing ?? baseCamera.MsaaSamples : 1;
-        samples = samples is 1 or 2 or 4 or 8 ? Math.Min(samples, Device.MaxSamples) : 1;
-        if (samples == 3)
+        var samples = Samples(baseCamera);
+        var descriptor = new RenderTextureDescriptor(rect.Width, rect.Height, RenderTextureFormat.Default, 24, samples);
+        if (CanDrawToWindow(baseCamera, samples))
         {
-            samples = 2;
+            Context.BeginWindowStack(descriptor);
+        }
+        else
+        {
+            Context.BeginStack(RenderTexture.GetTemporary(descriptor));
         }
 
-        var descriptor = new RenderTextureDescriptor(rect.Width, rect.Height, RenderTextureFormat.Default, 24, samples);
-        var color = RenderTexture.GetTemporary(descriptor);
-        Context.CameraColor = color;
+        RenderTexture? color = null;
         try
         {
             RenderOne(baseCamera, baseCamera, descriptor);
@@ -152,14 +200,21 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
                 }
             }
 
-            var src = color.GetTarget(Device);
-            var dstFbo = baseCamera.TargetTexture is { } target ? target.GetTarget(Device).Fbo : 0u;
-            Device.CopyFramebuffer(src.DrawFbo, new RectInt(0, 0, rect.Width, rect.Height), dstFbo, rect, true, false);
+            color = Context.EndStack();
+            if (color is not null)
+            {
+                var src = color.GetTarget(Device);
+                var dstFbo = baseCamera.TargetTexture is { } target ? target.GetTarget(Device).Fbo : 0u;
+                Device.CopyFramebuffer(src.DrawFbo, new RectInt(0, 0, rect.Width, rect.Height), dstFbo, rect, true, false);
+            }
         }
         finally
         {
-            Context.CameraColor = null;
-            RenderTexture.ReleaseTemporary(color);
+            color ??= Context.EndStack();
+            if (color is not null)
+            {
+                RenderTexture.ReleaseTemporary(color);
+            }
         }
     }
 

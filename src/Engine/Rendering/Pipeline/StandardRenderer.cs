@@ -37,6 +37,7 @@ public sealed class StandardRenderer : CameraRenderer
     private readonly DepthPrepass depthPrepass = new(false);
     private readonly DepthPrepass depthNormalsPrepass = new(true);
     private readonly CopyDepthPass copyDepth = new();
+    private readonly UI.UiRenderPass ui = new();
     private readonly Vector4[] lightPositions = new Vector4[4];
     private readonly Vector4[] lightColors = new Vector4[4];
     private readonly Vector4[] lightSpots = new Vector4[4];
@@ -61,7 +62,7 @@ public sealed class StandardRenderer : CameraRenderer
 
     public bool IsDeferred => m_GBufferPass is not null;
 
-    /// <summary>Whether the last camera rendered primed depth.</summary>
+    /// <summary>Whether the camera being rendered primes depth (decided before its passes' setup), afterwards the last one's.</summary>
     public bool UsedDepthPriming { get; private set; }
 
     internal override void RenderCamera(RenderContext context, ref RenderingData data)
@@ -124,11 +125,12 @@ public sealed class StandardRenderer : CameraRenderer
             queue.Add(depthPrepass);
         }
 
-        if (priming && (needsDepth || needsNormals))
+        var copyPrimedDepth = priming && (needsDepth || needsNormals);
+        if (copyPrimedDepth)
         {
+            // The primed depth is copied out of the camera target, which the window cannot stand in for.
+            context.RequireCameraTexture();
             copyDepth.Destination = context.GetTemporaryTexture(CameraDepthTextureId);
-            // First of its event, so a reader enqueued at the same event runs after the copy.
-            queue.Insert(0, copyDepth);
         }
 
         opaques.StateBlock = priming
@@ -141,12 +143,17 @@ public sealed class StandardRenderer : CameraRenderer
         }
 
         queue.Add(transparents);
+        if (UI.UiRenderPass.IsNeededBy(cam.Camera))
+        {
+            queue.Add(ui);
+        }
+
         SortStable(queue);
 
         var cmd = CommandBufferPool.Get("Camera Setup");
         try
         {
-            RunPasses(context, ref data, cmd);
+            RunPasses(context, ref data, cmd, copyPrimedDepth);
         }
         finally
         {
@@ -156,7 +163,7 @@ public sealed class StandardRenderer : CameraRenderer
         }
     }
 
-    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd)
+    private void RunPasses(RenderContext context, ref RenderingData data, CommandBuffer cmd, bool copyPrimedDepth)
     {
         var queue = Queue;
         foreach (var p in queue)
@@ -169,6 +176,21 @@ public sealed class StandardRenderer : CameraRenderer
             catch (Exception e)
             {
                 ConsoleLog.LogException(e);
+            }
+        }
+
+        // Placed once the passes have chosen their targets.
+        if (copyPrimedDepth)
+        {
+            queue.Insert(CopyDepthIndex(queue), copyDepth);
+        }
+
+        foreach (var p in queue)
+        {
+            if (p.NeedsCameraTexture())
+            {
+                context.RequireCameraTexture();
+                break;
             }
         }
 
@@ -197,11 +219,16 @@ public sealed class StandardRenderer : CameraRenderer
                     context.BindTargets(RenderTargetId.CameraColor, RenderTargetId.None);
                 }
 
+                context.CurrentPass = p;
                 p.Execute(context, ref data);
             }
             catch (Exception e)
             {
                 ConsoleLog.LogException(e);
+            }
+            finally
+            {
+                context.CurrentPass = null;
             }
 
             recorder?.EndPass();
@@ -259,6 +286,34 @@ public sealed class StandardRenderer : CameraRenderer
         cmd.ReleaseTemporaryRT(id);
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+    }
+
+    /// <summary>
+    /// Where the primed depth is copied, at its event: after the passes of that event that add to the camera
+    /// depth (fur shells drawn after the prepass), before the first one that reads "_CameraDepthTexture" or
+    /// draws into it (which the copy would overwrite), and before any later pass.
+    /// </summary>
+    private static int CopyDepthIndex(List<RenderPass> queue)
+    {
+        var texture = RenderTargetId.FromId(CameraDepthTextureId);
+        var i = 0;
+        while (i < queue.Count)
+        {
+            var p = queue[i];
+            var beforeCopy = p.Event < RenderPassEvent.AfterPrePasses
+                || (p.Event == RenderPassEvent.AfterPrePasses
+                    && (p.Input & PassInput.Depth) == 0
+                    && p.ColorTarget != texture
+                    && p.DepthTarget != texture);
+            if (!beforeCopy)
+            {
+                break;
+            }
+
+            i++;
+        }
+
+        return i;
     }
 
     /// <summary>Insertion sort: stable, allocation free, and the queue is short.</summary>

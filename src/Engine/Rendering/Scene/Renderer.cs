@@ -23,6 +23,9 @@ public abstract class Renderer : Component
 
     public int Layer => SceneObject.Layer;
 
+    /// <summary>The light and reflection probes that light this renderer.</summary>
+    public RendererProbes Probes { get; } = new();
+
     public bool IsActiveAndEnabled => Enabled && IsAlive && SceneObject.ActiveInHierarchy;
 
     public Material?[] SharedMaterials

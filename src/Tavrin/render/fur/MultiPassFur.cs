@@ -92,7 +92,10 @@ public sealed class MultiPassFur : RendererFeature
             var renderer = (StandardRenderer)camera.Renderer;
             var forced = renderer.DepthPrimingMode == DepthPrimingMode.Forced;
             var deferred = gBufferFieldInfo.GetValue(renderer) is not null;
-            if (forced && camera.IsBaseOrClearsDepth && !deferred)
+
+            // The renderer may still decline to prime a camera (a multisampled one that needs normals); the
+            // fur depth is then not in the camera depth, and Equal would hide every shell.
+            if (forced && camera.IsBaseOrClearsDepth && !deferred && renderer.UsedDepthPriming)
             {
                 m_RenderStateBlock.DepthState = new DepthState(false, CompareFunction.Equal);
                 m_RenderStateBlock.Mask |= RenderStateMask.Depth;

@@ -68,12 +68,15 @@ internal static class MultiPassFurShells
 
     public static bool IsDeferred(FieldInfo gBuffer, CameraRenderer renderer) => gBuffer.GetValue(renderer) is not null;
 
-    /// <summary>The renderer's camera depth target where it primes depth for this camera, else "_CameraDepthTexture".</summary>
+    /// <summary>
+    /// The renderer's camera depth target where it primes depth for this camera, else "_CameraDepthTexture"
+    /// (also when priming is forced but the renderer declines it for this camera).
+    /// </summary>
     public static RenderTargetId DepthTarget(ref RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
         var renderer = (StandardRenderer)camera.Renderer;
-        return renderer.DepthPrimingMode != DepthPrimingMode.Forced || !camera.IsBaseOrClearsDepth
+        return renderer.DepthPrimingMode != DepthPrimingMode.Forced || !camera.IsBaseOrClearsDepth || !renderer.UsedDepthPriming
             ? RenderTargetId.FromId(StandardRenderer.CameraDepthTextureId)
             : renderer.CameraDepthTarget;
     }

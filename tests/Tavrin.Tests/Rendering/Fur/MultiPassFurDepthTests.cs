@@ -63,6 +63,7 @@ public sealed class MultiPassFurDepthTests(GLFixture gl) : FurTest(gl)
         { new Case("automatic decals on desktop", Decal: "Automatic"), "_CameraDepthTexture" },
         { new Case("automatic decals on a WebGL player", Decal: "Automatic", WebGL: true), null },
         { new Case("forced, overlay keeping depth, a normals reader", "Forced", EarlierEvent: 500, EarlierInput: PassInput.Normal, Overlay: true), "_CameraDepthTexture" },
+        { new Case("forced, a normals reader, MSAA 4x", "Forced", EarlierEvent: 500, EarlierInput: PassInput.Normal, Msaa: 4), "_CameraDepthTexture" },
     };
 
     [Theory]
@@ -186,5 +187,44 @@ public sealed class MultiPassFurDepthTests(GLFixture gl) : FurTest(gl)
         var dump = RenderDumped();
         Assert.DoesNotContain(Logs, l => l.Type != LogType.Log);
         return Pass(dump, passName, c.Overlay ? 1 : 0);
+    }
+
+    /// <summary>Primed or not, a pass that samples "_CameraDepthTexture" before the opaques sees the fur shells in it.</summary>
+    [Theory]
+    [InlineData("Forced")]
+    [InlineData("Auto")]
+    [InlineData("Disabled")]
+    public void The_fur_depth_is_in_the_depth_texture_that_later_passes_sample(string priming)
+    {
+        Install($$"""{ "depthPriming": "{{priming}}", "features": [ { "type": "ListFeature" }, { "type": "MultiPassFurDepth" }, { "type": "MultiPassFur" } ] }""");
+        var copyId = ShaderGlobals.PropertyToId("_FurDepthSeen");
+        float? seen = null;
+        Feature<ListFeature>().Passes.Add(new RecordingPass("Reader", RenderPassEvent.BeforeOpaques, [], PassInput.Depth)
+        {
+            OnExecute = (ctx, data) =>
+            {
+                var d = data.CameraData.CameraTargetDescriptor;
+                var cmd = CommandBufferPool.Get("read depth");
+                cmd.GetTemporaryRT(copyId, d.Width, d.Height, 0, FilterMode.Point, RenderTextureFormat.Default);
+                cmd.Blit(RenderTargetId.FromId(StandardRenderer.CameraDepthTextureId), RenderTargetId.FromId(copyId));
+                ctx.ExecuteCommandBuffer(cmd);
+                CommandBufferPool.Release(cmd);
+                RenderTexture.Active = ctx.GetTemporaryTexture(copyId);
+                var t = new Texture2D(1, 1);
+                t.ReadPixels(new RectInt(d.Width / 2, d.Height / 2, 1, 1), 0, 0);
+                RenderTexture.Active = null;
+                seen = t.GetPixel(0, 0).R;
+                t.Dispose();
+            },
+            OnCleanup = cmd => cmd.ReleaseTemporaryRT(copyId),
+        });
+        FurCamera();
+        Creature("Fuzz", MultiPassFur(), Vector3.Zero);
+
+        RenderDumped();
+
+        Assert.DoesNotContain(Logs, l => l.Type != LogType.Log);
+        Assert.NotNull(seen);
+        Assert.True(seen < 0.99f, $"depth {seen} at the creature's centre");
     }
 }

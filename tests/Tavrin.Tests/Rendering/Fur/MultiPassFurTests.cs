@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Xunit;
 
@@ -84,5 +85,44 @@ public sealed class MultiPassFurTests(GLFixture gl) : FurTest(gl)
         Assert.Equal(path == "Deferred", Pass(dump, "GBufferPass") is not null);
         Assert.All(Pass(dump, ColourPass)!.Draws, d => Assert.Null(d.StateOverride));
         Assert.All(Pass(dump, ColourPass)!.Draws, d => Assert.Equal((true, "LessEqual"), (d.Objects[0].State.DepthWrite, d.Objects[0].State.DepthTest)));
+    }
+
+    /// <summary>
+    /// The renderer does not prime a multisampled camera that needs normals (its depth cannot pair with the
+    /// normals target), so the shells must not test Equal against a depth that holds no fur there.
+    /// </summary>
+    [Fact]
+    public void A_multisampled_camera_that_needs_normals_shows_the_same_fur_with_priming_forced_as_without()
+    {
+        var cam = FurCamera();
+        cam.AllowMsaa = true;
+        cam.MsaaSamples = 4;
+        cam.BackgroundColor = new Color(0.12f, 0.14f, 0.2f);
+        Creature("Fuzz", MultiPassFur(), Vector3.Zero);
+
+        var primed = RenderWithNormalsReader("Forced");
+        var unprimed = RenderWithNormalsReader("Disabled");
+
+        var differing = 0;
+        for (var p = 0; p < primed.Length; p += 4)
+        {
+            var worst = Math.Max(Math.Abs(primed[p] - unprimed[p]), Math.Max(Math.Abs(primed[p + 1] - unprimed[p + 1]), Math.Abs(primed[p + 2] - unprimed[p + 2])));
+            differing += worst > 8 ? 1 : 0;
+        }
+
+        Assert.True(differing < primed.Length / 4 / 100, $"{differing} pixels differ");
+        Assert.DoesNotContain(Logs, l => l.Type != LogType.Log);
+    }
+
+    private byte[] RenderWithNormalsReader(string priming)
+    {
+        Install($$"""
+            { "depthPriming": "{{priming}}", "features": [ { "type": "ListFeature" },
+              { "type": "MultiPassFurDepthNormals" }, { "type": "MultiPassFurDepth" }, { "type": "MultiPassFur" } ] }
+            """);
+        Feature<ListFeature>().Passes.Add(new RecordingPass("Reader", RenderPassEvent.AfterTransparents, [], PassInput.Normal));
+        Pipeline.RenderFrame();
+        Pipeline.RenderFrame();
+        return ReadWindow();
     }
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+using Tavrin.Tests.Rendering;
+using Vask.Renderer;
+using Xunit;
+
+namespace Tavrin.Tests.Lighting;
+
+public sealed class ShadowMapRenderTests : RenderTest
+{
+    private static readonly Vector3 Shadowed = new(0.9f, 0, 0);
+    private static readonly Vector3 Beside = new(-1.5f, 0, 0);
+
+    public ShadowMapRenderTests(GLFixture gl)
+        : base(gl)
+    {
+        LightingState.Reset();
+        Screen.SetSize(128, 96);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        LightingState.Reset();
+        base.Dispose(disposing);
+    }
+
+    private (Camera Camera, CMShadowCaster Caster, ListFeature Probe) Stage()
+    {
+        var feature = new CMShadowCasterFeature { Name = "CMShadowCaster" };
+        var probe = new ListFeature { Name = "Probe" };
+        Reinstall();
+        feature.Create();
+        Pipeline.DefaultRenderer.AddFeature(feature);
+        Pipeline.DefaultRenderer.AddFeature(probe);
+
+        var cam = AddCamera("Main Camera", new Vector3(0, 2, -5), new Vector3(0, 0.5f, 0));
+        cam.IsMainCamera = true;
+        cam.FieldOfView = 60;
+        var lit = new Material(BuiltinShaders.Lit) { Name = "Lit", Color = Color.White };
+        // The ground receives but, outside the caster layers, draws nothing into the map.
+        AddObject("Ground", BuiltinMeshes.Plane(), lit, Vector3.Zero, layer: 8);
+        var cube = AddObject("Cube", BuiltinMeshes.Cube(), lit, new Vector3(0, 0.5f, 0));
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.LocalEulerAngles = new Vector3(60, 90, 0);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+        var caster = sun.AddComponent<CMShadowCaster>();
+        caster.characterTarget = cube.Transform;
+        caster.layerMask = ~(1 << 8);
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+        return (cam, caster, probe);
+    }
+
+    private float Brightness(byte[] window, Camera cam, Vector3 world)
+    {
+        var p = cam.WorldToScreenPoint(world);
+        return PixelAt(window, (int)p.X, (int)p.Y).R;
+    }
+
+    [Fact]
+    public void TheCharacterShadowFallsOnTheGroundAndUntouchedTexelsStayAtOne()
+    {
+        var (cam, _, probe) = Stage();
+        byte[]? map = null;
+        var size = 0;
+        var reader = new RecordingPass("read map", RenderPassEvent.AfterTransparents, [])
+        {
+            OnExecute = (context, _) =>
+            {
+                var rt = context.GetTemporaryTexture(CMShadowCasterPass.shadowMapTexture)!;
+                size = rt.Width;
+                map = new byte[rt.Width * rt.Height * 4];
+                Device.ReadPixels(rt.GetTarget(Device).Fbo, 0, 0, rt.Width, rt.Height, map);
+            },
+        };
+        probe.Passes.Add(reader);
+        RunFrames(1);
+        var dump = RenderDumped();
+
+        Assert.Equal(512, size);
+        Assert.Equal((255, 255), (map![0], map[1]));
+        Assert.Contains(map.Chunk(4), px => px[0] < 250);
+        var passes = dump.Cameras.Single().Passes.Select(p => p.Name).ToList();
+        Assert.Equal("CMShadowCaster", passes.First(n => n != "Camera"));
+        Assert.Contains(dump.Cameras.Single().Passes.SelectMany(p => p.Draws).SelectMany(d => d.Objects), o => o.Pass == "CMShadowCaster" && o.Name == "Cube");
+
+        var window = ReadWindow();
+        var dark = Brightness(window, cam, Shadowed);
+        var light = Brightness(window, cam, Beside);
+        Assert.True(dark < light * 0.6f, $"shadowed {dark} vs beside {light}");
+
+        CMShadowCasterFeature.shadowSettings.shadowMapSize = MapSize._2048;
+        RunFrames(1);
+        Pipeline.RenderFrame();
+        Assert.Equal(2048, size);
+    }
+
+    [Fact]
+    public void SwitchedOffTheFeatureEnqueuesNothingAndTheGroundIsUnshadowed()
+    {
+        var (cam, caster, _) = Stage();
+        RunFrames(1);
+        Pipeline.RenderFrame();
+        var bias = ShaderGlobals.GetFloat(CMShadowCasterPass._ShadowDepthBias);
+        var worldToShadow = ShaderGlobals.GetMatrix(CMShadowCasterPass._WorldToShadow);
+        caster.Enabled = false;
+        var dump = RenderDumped();
+
+        Assert.DoesNotContain(dump.Cameras.Single().Passes, p => p.Name == "CMShadowCaster");
+        Assert.Equal(bias, ShaderGlobals.GetFloat(CMShadowCasterPass._ShadowDepthBias));
+        Assert.Equal(worldToShadow, ShaderGlobals.GetMatrix(CMShadowCasterPass._WorldToShadow));
+        var window = ReadWindow();
+        Assert.Equal(Brightness(window, cam, Beside), Brightness(window, cam, Shadowed), 2);
+    }
+}

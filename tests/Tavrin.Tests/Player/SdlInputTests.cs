@@ -1,0 +1,159 @@
+using System.Numerics;
+using SDL;
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.UI;
+using Tavrin.Player.Input;
+using Tavrin.Tests.Rendering;
+using Tavrin.Tests.UI;
+using Xunit;
+using static SDL.SDL3;
+
+namespace Tavrin.Tests.Player;
+
+/// <summary>Events pushed onto SDL's real queue (offscreen window), polled and translated as the player does.</summary>
+public sealed unsafe class SdlInputTests : RenderTest
+{
+    private readonly UiButton button;
+    private readonly FSVjoy joy;
+    private int clicks;
+
+    public SdlInputTests(GLFixture gl)
+        : base(gl)
+    {
+        // The fixture's window is 128 x 96 drawable pixels.
+        var root = new SceneObject("GameLaunch");
+        TavrinGame.Root = root.Transform;
+        var mgr = new SceneObject("UIMgr");
+        mgr.Transform.SetParent(root.Transform, false);
+        var cam = new SceneObject("UICamera");
+        cam.Transform.SetParent(mgr.Transform, false);
+        cam.AddComponent<Camera>().CullingMask = 0;
+
+        var canvas = UiKit.Canvas();
+        button = UiKit.Add<UiImage>("Button", canvas.Transform, new Vector2(32, 48), new Vector2(64, 96), new Vector2(0, 0)).SceneObject.AddComponent<UiButton>();
+        button.OnClick.AddListener(() => clicks++);
+        var area = UiKit.Rect("Joystick", canvas.Transform, new Vector2(96, 48), new Vector2(64, 96), new Vector2(0, 0));
+        area.SceneObject.SetActive(false);
+        area.SceneObject.AddComponent<UiImage>();
+        var plane = UiKit.Rect("plane", area.Transform, Vector2.Zero, new Vector2(20, 20));
+        UiKit.Rect("point", plane.Transform, Vector2.Zero, new Vector2(8, 8));
+        joy = area.SceneObject.AddComponent<FSVjoy>();
+        area.SceneObject.SetActive(true);
+        Drain();
+        RunFrames(1);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        TavrinGame.Root = null;
+        base.Dispose(disposing);
+    }
+
+    [Fact]
+    public void A_mouse_click_reaches_the_button_at_its_drawable_position()
+    {
+        // Window y runs down: y = 80 is 16 pixels above the bottom, inside the button's left half.
+        PushButton(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, 20, 80);
+        Pump();
+        Assert.True(button.IsPressed);
+        Assert.Equal(new Vector2(20, 16), Input.MousePosition);
+        PushButton(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP, 22, 78);
+        Pump();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Finger_drags_move_the_joystick_and_a_focus_loss_releases_the_held_drag()
+    {
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 96 / 128f, 0.5f);
+        Pump();
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_MOTION, 116 / 128f, 0.5f);
+        Pump();
+        Assert.True(joy.X > 0, $"X = {joy.X}");
+        Assert.Equal(0f, joy.Y, 4);
+        Assert.True(Input.IsPointerPressed(0));
+
+        var focus = default(SDL_Event);
+        focus.window.type = SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST;
+        focus.window.windowID = Gl.WindowId;
+        SDL_PushEvent(&focus);
+        Pump();
+        Assert.False(Input.IsPointerPressed(0));
+        Assert.Equal(0f, joy.X);
+
+        // The finger's own late lift changes nothing more.
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_UP, 116 / 128f, 0.5f);
+        Pump();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void A_mouse_drag_moves_the_joystick_and_leaving_the_window_ends_it()
+    {
+        PushButton(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, 96, 48);
+        Pump();
+        PushMotion(86, 38);
+        Pump();
+        Assert.True(joy.X < 0 && joy.Y > 0, $"X = {joy.X}, Y = {joy.Y}");
+
+        var leave = default(SDL_Event);
+        leave.window.type = SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE;
+        leave.window.windowID = Gl.WindowId;
+        SDL_PushEvent(&leave);
+        Pump();
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal((0f, 0f), (joy.X, joy.Y));
+    }
+
+    private void PushMotion(float x, float y)
+    {
+        var ev = default(SDL_Event);
+        ev.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        ev.motion.windowID = Gl.WindowId;
+        ev.motion.which = (SDL_MouseID)1;
+        ev.motion.x = x;
+        ev.motion.y = y;
+        Assert.True(SDL_PushEvent(&ev), SDL_GetError());
+    }
+
+    private void PushButton(SDL_EventType type, float x, float y)
+    {
+        var ev = default(SDL_Event);
+        ev.button.type = type;
+        ev.button.windowID = Gl.WindowId;
+        ev.button.which = (SDL_MouseID)1;
+        ev.button.button = (byte)SDL_BUTTON_LEFT;
+        ev.button.down = type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        ev.button.x = x;
+        ev.button.y = y;
+        Assert.True(SDL_PushEvent(&ev), SDL_GetError());
+    }
+
+    private void PushFinger(SDL_EventType type, float x, float y)
+    {
+        var ev = default(SDL_Event);
+        ev.tfinger.type = type;
+        ev.tfinger.windowID = Gl.WindowId;
+        ev.tfinger.touchID = (SDL_TouchID)7;
+        ev.tfinger.fingerID = (SDL_FingerID)42;
+        ev.tfinger.x = x;
+        ev.tfinger.y = y;
+        Assert.True(SDL_PushEvent(&ev), SDL_GetError());
+    }
+
+    private static void Pump()
+    {
+        Drain();
+        RunFrames(1);
+    }
+
+    private static void Drain()
+    {
+        SDL_Event ev;
+        while (SDL_PollEvent(&ev))
+        {
+            SdlInput.Handle(ev);
+        }
+    }
+}

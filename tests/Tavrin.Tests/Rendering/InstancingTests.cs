@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.Assets;
+using Xunit;
+
+namespace Tavrin.Tests.Rendering;
+
+/// <summary>Renderers sharing mesh, material and pass draw as one instanced draw when the material allows it.</summary>
+public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
+{
+    private Material BuildGrid(Shader shader, bool instancing, int count = 24)
+    {
+        var cam = AddCamera(position: new Vector3(0, 0, -6));
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        new SceneObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+        var material = new Material(shader) { Name = "Shared", Color = new Color(0.9f, 0.5f, 0.2f), EnableInstancing = instancing };
+        var cube = BuiltinMeshes.Cube();
+        for (var i = 0; i < count; i++)
+        {
+            var r = AddObject("cube" + i, cube, material, new Vector3((i % 6) - 2.5f, (i / 6) - 1.5f, i % 3));
+            r.Transform.LocalScale = new Vector3(0.5f);
+            r.Transform.LocalEulerAngles = new Vector3(i * 7, i * 13, 0);
+        }
+
+        return material;
+    }
+
+    [Theory]
+    [InlineData(DepthPrimingMode.Disabled)]
+    [InlineData(DepthPrimingMode.Forced)]
+    public void AnInstancedGridLooksLikeTheSameGridDrawnObjectByObject(DepthPrimingMode priming)
+    {
+        Pipeline.DefaultRenderer.DepthPrimingMode = priming;
+        var material = BuildGrid(BuiltinShaders.Lit, true);
+        var dump = RenderDumped();
+        var instanced = ReadWindow();
+        material.EnableInstancing = false;
+        Pipeline.RenderFrame();
+        var single = ReadWindow();
+
+        Assert.Equal(single, instanced);
+        var passes = dump.Cameras.Single().Passes;
+        var opaques = passes.Single(p => p.Name == "DrawOpaqueObjects").Draws.Single().Objects;
+        Assert.Equal(24, opaques.Count);
+        Assert.All(opaques, o => Assert.Equal(24, o.Instances));
+        if (priming == DepthPrimingMode.Forced)
+        {
+            Assert.All(passes.Single(p => p.Name == "DepthPrepass").Draws.Single().Objects, o => Assert.Equal(24, o.Instances));
+        }
+    }
+
+    [Fact]
+    public void BackToFrontOrderIsKeptByBatchingOnlyNeighbours()
+    {
+        AddCamera(position: new Vector3(0, 0, -6));
+        var red = new Material(BuiltinShaders.UnlitTransparent) { Name = "Red", Color = new Color(1, 0, 0, 0.5f), EnableInstancing = true };
+        var blue = new Material(BuiltinShaders.UnlitTransparent) { Name = "Blue", Color = new Color(0, 0, 1, 0.5f), EnableInstancing = true };
+        var quad = BuiltinMeshes.Cube();
+        // Far to near: red, red, blue, red: the two far reds batch, the near red draws last on its own.
+        float[] depths = [3, 2, 1, 0];
+        Material[] materials = [red, red, blue, red];
+        for (var i = 0; i < 4; i++)
+        {
+            AddObject("q" + i, quad, materials[i], new Vector3(0, 0, depths[i])).Transform.LocalScale = new Vector3(2, 2, 0.01f);
+        }
+
+        var objects = RenderDumped().Cameras.Single().Passes.Single(p => p.Name == "DrawTransparentObjects").Draws.Single().Objects;
+        Assert.Equal(["q0", "q1", "q2", "q3"], objects.Select(o => o.Name));
+        Assert.Equal([2, 2, null, null], objects.Select(o => o.Instances));
+        var instanced = ReadWindow();
+        red.EnableInstancing = blue.EnableInstancing = false;
+        Pipeline.RenderFrame();
+        Assert.Equal(ReadWindow(), instanced);
+    }
+
+    [Fact]
+    public void AShaderReadingTheObjectMatrixOutsideItsVertexStageDrawsObjectByObject()
+    {
+        var pass = new ShaderPass("Unlit", RenderState.Default, """
+            void main() { gl_Position = _MatrixVP * _ObjectToWorld * vec4(inPosition, 1.0); }
+            """, """
+            out vec4 fragColor;
+            void main() { fragColor = vec4(_ObjectToWorld[3].x > 0.0 ? 1.0 : 0.0, 1.0, 0.0, 1.0); }
+            """);
+        BuildGrid(new Shader("Test/ObjectInFragment", [pass], []), true, 6);
+        var objects = RenderDumped().Cameras.Single().Passes.Single(p => p.Name == "DrawOpaqueObjects").Draws.Single().Objects;
+        Assert.All(objects, o => Assert.Null(o.Instances));
+        var px = ReadWindow();
+        Assert.True(Enumerable.Range(0, px.Length / 4).Any(i => px[i * 4] == 255 && px[(i * 4) + 1] == 255), "objects right of centre are yellow");
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "M", "shader": "Tavrin/Lit", "enableInstancing": true }""", true)]
+    [InlineData("""{ "name": "M", "shader": "Tavrin/Lit" }""", false)]
+    public void TheMaterialAssetCarriesTheInstancingFlag(string json, bool expected)
+    {
+        var material = MaterialAsset.FromJson(json);
+        Assert.Equal(expected, material.EnableInstancing);
+        Assert.Equal(expected, new Material(material).EnableInstancing);
+    }
+}
