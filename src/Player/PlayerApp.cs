@@ -60,12 +60,6 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             EngineLoop.Initialize();
             using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
-            if (session is SessionReplay { HasInput: true } && SessionInput.Target is null)
-            {
-                Console.Error.WriteLine("tavrin-player: --replay '" + options.Replay + "' has input events, but this player has no input layer to feed them to");
-                return CommandLine.UsageError;
-            }
-
             PlayerHost host;
             try
             {

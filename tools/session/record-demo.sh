@@ -15,7 +15,8 @@ dotnet build "$root/src/Player" --nologo -v quiet >"$work/build.log" 2>&1 || { c
 
 script() {
     printf 'checkUpdate\t{}\nhello\t{}\nloadScene\t{}\ngetSceneInfo\t{}\n'
-    sleep 2
+    # Long enough for the scene to be up, even on a busy machine.
+    sleep 4
     printf 'getSceneInfo\t{"again":true}\nzoneEnter\t{"zone":"glow"}\n'
 }
 

@@ -16,5 +16,7 @@ internal interface ISessionInputTarget
 
     void MouseMove(float x, float y);
 
+    void Scroll(float deltaX, float deltaY, float x, float y);
+
     void ReleaseAll(bool keys);
 }

@@ -1,41 +1,45 @@
 using System.Globalization;
+using System.Numerics;
+using Tavrin.Engine;
 
 namespace Tavrin.Player.Hosts;
 
 /// <summary>
-/// The input layer's side of recorded sessions, main thread only. The layer reports every event it
-/// queues for the engine through <see cref="Key"/> and friends (nothing happens unless a session is
-/// being recorded), sets <see cref="Target"/> to something that queues a replayed event the same way,
-/// and ignores live events while <see cref="Replaying"/>. Recorded lines:
+/// The input layer's side of recorded sessions, main thread only: <see cref="Input.SdlInput"/> reports every
+/// event it queues for the engine through <see cref="Key"/> and friends (nothing is done, not even a name
+/// looked up, unless a session is being recorded) and hands nothing live to the engine while
+/// <see cref="Replaying"/>; the replay queues its events through <see cref="Input.EngineInputTarget"/>.
+/// Recorded lines:
 /// <code>
-/// F	input	key	NAME	down|up
-/// F	input	pointerDown	ID	X	Y	BUTTON
+/// F	input	key	NAME	down|up              NAME: a KeyCode name
+/// F	input	pointerDown	ID	X	Y	BUTTON     BUTTON: a PointerButton name
 /// F	input	pointerUp	ID	X	Y
 /// F	input	pointerMove	ID	X	Y
 /// F	input	mouseMove	X	Y
+/// F	input	scroll	DX	DY	X	Y
 /// F	input	releaseAll	keys|pointers
 /// </code>
 /// Numbers are invariant-culture, floats written to round-trip.
 /// </summary>
 internal static class SessionInput
 {
-    /// <summary>Where replayed events go: set by the input layer; null while none exists.</summary>
-    public static ISessionInputTarget? Target { get; set; }
-
     /// <summary>True while a replay feeds the input; live events are not handed to the engine then.</summary>
     public static bool Replaying { get; internal set; }
 
     internal static ISessionInputTarget? Recorder { get; set; }
 
-    public static void Key(string key, bool down) => Recorder?.Key(key, down);
+    public static void Key(KeyCode key, bool down) => Recorder?.Key(key.ToString(), down);
 
-    public static void PointerDown(int pointerId, float x, float y, string button) => Recorder?.PointerDown(pointerId, x, y, button);
+    public static void PointerDown(int pointerId, Vector2 position, PointerButton button) =>
+        Recorder?.PointerDown(pointerId, position.X, position.Y, button.ToString());
 
-    public static void PointerUp(int pointerId, float x, float y) => Recorder?.PointerUp(pointerId, x, y);
+    public static void PointerUp(int pointerId, Vector2 position) => Recorder?.PointerUp(pointerId, position.X, position.Y);
 
-    public static void PointerMove(int pointerId, float x, float y) => Recorder?.PointerMove(pointerId, x, y);
+    public static void PointerMove(int pointerId, Vector2 position) => Recorder?.PointerMove(pointerId, position.X, position.Y);
 
-    public static void MouseMove(float x, float y) => Recorder?.MouseMove(x, y);
+    public static void MouseMove(Vector2 position) => Recorder?.MouseMove(position.X, position.Y);
+
+    public static void Scroll(Vector2 delta, Vector2 position) => Recorder?.Scroll(delta.X, delta.Y, position.X, position.Y);
 
     public static void ReleaseAll(bool keys) => Recorder?.ReleaseAll(keys);
 
@@ -44,14 +48,15 @@ internal static class SessionInput
     {
         bool ok = fields switch
         {
-            ["key", { Length: > 0 }, "down" or "up"] => true,
-            ["pointerDown", var id, var x, var y, { Length: > 0 }] => Int(id) && Float(x) && Float(y),
+            ["key", var key, "down" or "up"] => Name<KeyCode>(key) && key != nameof(KeyCode.None),
+            ["pointerDown", var id, var x, var y, var button] => Int(id) && Float(x) && Float(y) && Name<PointerButton>(button),
             ["pointerUp" or "pointerMove", var id, var x, var y] => Int(id) && Float(x) && Float(y),
             ["mouseMove", var x, var y] => Float(x) && Float(y),
+            ["scroll", var dx, var dy, var x, var y] => Float(dx) && Float(dy) && Float(x) && Float(y),
             ["releaseAll", "keys" or "pointers"] => true,
             _ => false,
         };
-        return ok ? null : "an input line is one of: key NAME down|up; pointerDown ID X Y BUTTON; pointerUp ID X Y; pointerMove ID X Y; mouseMove X Y; releaseAll keys|pointers";
+        return ok ? null : "an input line is one of: key NAME down|up; pointerDown ID X Y BUTTON; pointerUp ID X Y; pointerMove ID X Y; mouseMove X Y; scroll DX DY X Y; releaseAll keys|pointers (with KeyCode and PointerButton names)";
     }
 
     /// <summary>Feeds one checked input line to <paramref name="target"/>.</summary>
@@ -74,6 +79,9 @@ internal static class SessionInput
             case "mouseMove":
                 target.MouseMove(ParseFloat(fields[1]), ParseFloat(fields[2]));
                 break;
+            case "scroll":
+                target.Scroll(ParseFloat(fields[1]), ParseFloat(fields[2]), ParseFloat(fields[3]), ParseFloat(fields[4]));
+                break;
             default:
                 target.ReleaseAll(fields[1] == "keys");
                 break;
@@ -83,6 +91,10 @@ internal static class SessionInput
     internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     internal static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    // Names only: enum parsing would also take numbers.
+    private static bool Name<T>(string text)
+        where T : struct, Enum => text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse<T>(text, out _);
 
     private static bool Int(string text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
 

@@ -66,6 +66,9 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
 
     public void MouseMove(float x, float y) => Input("mouseMove", [new(SessionInput.Text(x)), new(SessionInput.Text(y))]);
 
+    public void Scroll(float deltaX, float deltaY, float x, float y) =>
+        Input("scroll", [new(SessionInput.Text(deltaX)), new(SessionInput.Text(deltaY)), new(SessionInput.Text(x)), new(SessionInput.Text(y))]);
+
     public void ReleaseAll(bool keys) => Input("releaseAll", [new(keys ? "keys" : "pointers")]);
 
     public override int Finish(int lastFrame)

@@ -30,9 +30,6 @@ internal sealed class SessionReplay : HostSession
 
     public override int? FrameLimit => EndFrameNumber;
 
-    /// <summary>True when the session feeds input events, which need an input layer.</summary>
-    public bool HasInput => feeds.Exists(e => e.Kind == SessionEventKind.Input);
-
     /// <summary>The first difference found, or null while the run matches.</summary>
     public string? Difference
     {
@@ -52,7 +49,7 @@ internal sealed class SessionReplay : HostSession
             var e = feeds[nextFeed++];
             if (e.Kind == SessionEventKind.Input)
             {
-                SessionInput.Feed(e.Fields, SessionInput.Target!);
+                SessionInput.Feed(e.Fields, Input.EngineInputTarget.Instance);
             }
             else if (Host is { HasSender: true } host)
             {

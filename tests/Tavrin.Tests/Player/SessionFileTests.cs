@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tavrin.Engine;
 using Tavrin.Player.Hosts;
 using Xunit;
 
@@ -21,6 +23,9 @@ public sealed class SessionFileTests
     [InlineData(Header + "3\tinput\tkey\tW\tpressed\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tinput\tpointerMove\t1\t2\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tinput\tmouseMove\t1\tNaN\n", "line 2: an input line is one of")]
+    [InlineData(Header + "3\tinput\tkey\tNoSuchKey\tdown\n", "line 2: an input line is one of")]
+    [InlineData(Header + "3\tinput\tkey\t5\tdown\n", "line 2: an input line is one of")]
+    [InlineData(Header + "3\tinput\tpointerDown\t0\t1\t2\tThumb\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tend\n\n# note\n4\tmsg\tk\tb\n", "line 5: nothing may follow the end line")]
     [InlineData(Header + "0\tend\n", "line 2: the session ran no frame")]
     public void Lines_that_cannot_be_read_name_their_line(string text, string expected)
@@ -38,20 +43,21 @@ public sealed class SessionFileTests
             using (var recording = new SessionRecording(path, 0.02f))
             {
                 recording.BeginFrame(3);
-                SessionInput.Key("W", down: true);
-                SessionInput.PointerDown(-1, 10.5f, 20.25f, "Left");
-                SessionInput.PointerMove(-1, 11f, 1e-3f);
+                SessionInput.Key(KeyCode.W, down: true);
+                SessionInput.PointerDown(-1, new Vector2(10.5f, 20.25f), PointerButton.Left);
+                SessionInput.PointerMove(-1, new Vector2(11f, 1e-3f));
                 recording.BeginFrame(4);
-                SessionInput.PointerUp(-1, 12f, 0.1f);
-                SessionInput.MouseMove(-3.5f, 7f);
+                SessionInput.PointerUp(-1, new Vector2(12f, 0.1f));
+                SessionInput.MouseMove(new Vector2(-3.5f, 7f));
+                SessionInput.Scroll(new Vector2(0f, -1f), new Vector2(5f, 6f));
                 SessionInput.ReleaseAll(keys: false);
-                SessionInput.Key("W", down: false);
+                SessionInput.Key(KeyCode.W, down: false);
                 recording.OnCall("onError", [new("a\tb")]);
                 Assert.Equal(0, recording.Finish(4));
             }
 
             // Once the recording is over, the input layer's reports go nowhere.
-            SessionInput.Key("X", down: true);
+            SessionInput.Key(KeyCode.X, down: true);
             using var reader = new StreamReader(path);
             var session = SessionFile.Read(reader);
             var target = new Target();
@@ -64,7 +70,7 @@ public sealed class SessionFileTests
             Assert.Equal(0.02f, session.FixedDelta);
             Assert.Equal(4, session.EndFrame);
             Assert.Equal(
-                ["key W True", "@3", "down -1 10.5 20.25 Left", "@3", "move -1 11 0.001", "@3", "up -1 12 0.1", "@4", "mouse -3.5 7", "@4", "release False", "@4", "key W False", "@4"],
+                ["key W True", "@3", "down -1 10.5 20.25 Left", "@3", "move -1 11 0.001", "@3", "up -1 12 0.1", "@4", "mouse -3.5 7", "@4", "scroll 0 -1 5 6", "@4", "release False", "@4", "key W False", "@4"],
                 target.Seen);
             var call = Assert.Single(session.Events, e => e.Kind == SessionEventKind.Call);
             Assert.Equal(["onError", "a\tb"], call.Fields);
@@ -88,6 +94,8 @@ public sealed class SessionFileTests
         public void PointerMove(int pointerId, float x, float y) => Seen.Add(FormattableString.Invariant($"move {pointerId} {x} {y}"));
 
         public void MouseMove(float x, float y) => Seen.Add(FormattableString.Invariant($"mouse {x} {y}"));
+
+        public void Scroll(float deltaX, float deltaY, float x, float y) => Seen.Add(FormattableString.Invariant($"scroll {deltaX} {deltaY} {x} {y}"));
 
         public void ReleaseAll(bool keys) => Seen.Add($"release {keys}");
     }

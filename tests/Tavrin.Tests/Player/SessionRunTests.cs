@@ -50,6 +50,26 @@ public sealed class SessionRunTests : IDisposable
     }
 
     [Fact]
+    public void Recorded_input_events_are_fed_to_the_engine_at_their_frames()
+    {
+        // Input of a walk, as the input layer records it; the demo answers the host the same way.
+        string[] walk =
+        [
+            "30\tinput\tkey\tW\tdown", "30\tinput\tpointerDown\t-1\t640\t360\tLeft",
+            "31\tinput\tpointerMove\t-1\t650.5\t365.25", "31\tinput\tscroll\t0\t-1\t650.5\t365.25",
+            "40\tinput\tpointerUp\t-1\t660\t370", "40\tinput\tkey\tW\tup", "41\tinput\treleaseAll\tkeys",
+        ];
+        var session = Path.Combine(_root, "walk.session");
+        var lines = File.ReadAllLines(DemoSession).ToList();
+        lines.InsertRange(lines.FindIndex(1, l => int.Parse(l.Split('\t')[0], CultureInfo.InvariantCulture) > 29), walk);
+        File.WriteAllLines(session, lines);
+
+        var result = Play($"--replay \"{session}\"");
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+    }
+
+    [Fact]
     public void A_recorded_session_replays_itself()
     {
         var session = Path.Combine(_root, "recorded.session");
@@ -148,7 +168,7 @@ public sealed class SessionRunTests : IDisposable
         var result = Play(arguments);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+        Assert.True(result.StandardError.Contains(expected, StringComparison.Ordinal), result.StandardError);
         Assert.False(Directory.Exists(Path.Combine(Data, "DefaultPackage")), "nothing is installed before a bad command line is refused");
     }
 
