@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Tavrin.Engine;
@@ -26,6 +27,65 @@ internal static class PackageInstall
 
     /// <summary>Installs or repairs when needed; true when a new copy was swapped in.</summary>
     public static bool EnsureInstalled(string dataDirectory, string? bundledRoot = null)
+    {
+        // Players started together on one data directory take turns, so one never clears or swaps away
+        // the copy another is making; the later one then finds the install in place.
+        if (!TryTakeTurn(dataDirectory, out var turn))
+        {
+            return false;
+        }
+
+        using (turn)
+        {
+            return EnsureInstalledAlone(dataDirectory, bundledRoot);
+        }
+    }
+
+    /// <summary>The file whose lock one start holds while it checks and installs; it stays in place.</summary>
+    public static string LockFile(string dataDirectory) => InstalledPath(dataDirectory) + ".lock";
+
+    // False when another start holds the turn for too long: its install is left alone.
+    static bool TryTakeTurn(string dataDirectory, out FileStream? turn)
+    {
+        var waited = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(dataDirectory);
+                turn = new FileStream(LockFile(dataDirectory), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                return true;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or DirectoryNotFoundException
+                || (e is IOException io && !HeldByAnother(io)))
+            {
+                // A data directory that cannot be written cannot be installed into either; the install says why.
+                turn = null;
+                return true;
+            }
+            catch (IOException) when (waited.Elapsed < TurnTimeout)
+            {
+                Thread.Sleep(TurnPoll);
+            }
+            catch (IOException e)
+            {
+                ConsoleLog.LogWarning("another player is still installing package " + PackageName + " in " + dataDirectory + "; starting with the install as it is: " + e.Message);
+                turn = null;
+                return false;
+            }
+        }
+    }
+
+    // Only a lock held by another start is worth waiting for (EWOULDBLOCK: 11 on Linux, 35 on macOS and the
+    // BSDs; a sharing violation on Windows); a read-only data directory, say, is not.
+    static bool HeldByAnother(IOException e) => e.HResult == (OperatingSystem.IsWindows()
+        ? unchecked((int)0x80070020)
+        : OperatingSystem.IsLinux() ? 11 : 35);
+
+    static readonly TimeSpan TurnTimeout = TimeSpan.FromMinutes(1);
+    static readonly TimeSpan TurnPoll = TimeSpan.FromMilliseconds(20);
+
+    static bool EnsureInstalledAlone(string dataDirectory, string? bundledRoot)
     {
         var bundled = Path.Combine(bundledRoot ?? BundledRoot, PackageName);
         var installed = InstalledPath(dataDirectory);
@@ -135,9 +195,9 @@ internal static class PackageInstall
     {
         try
         {
-            return SHA256.HashData(File.ReadAllBytes(Path.Combine(packageDirectory, PackageManifest.FileName)));
+            return SHA256.HashData(PackageFiles.ReadManifestBytes(packageDirectory));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackageException)
         {
             return null;
         }

@@ -31,13 +31,7 @@ public static class PackageFiles
         try
         {
             root = RealPath(packageDirectory);
-            var real = RealPath(Path.Combine(root, PackageManifest.FileName));
-            if (!IsInside(root, real))
-            {
-                throw new PackageException("package manifest is a link that leads outside the package folder: " + path);
-            }
-
-            bytes = File.ReadAllBytes(real);
+            bytes = File.ReadAllBytes(RealManifestPath(root, path));
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -64,6 +58,21 @@ public static class PackageFiles
         }
 
         return new PackageContents(manifest, Resolve(manifest, root, expectedName));
+    }
+
+    /// <summary>The manifest's bytes, read only when its real path lies inside the real package folder.</summary>
+    /// <exception cref="PackageException">The manifest is a link that leads outside the package folder.</exception>
+    /// <exception cref="IOException">The manifest is missing or cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The manifest may not be read.</exception>
+    internal static byte[] ReadManifestBytes(string packageDirectory)
+        => File.ReadAllBytes(RealManifestPath(RealPath(packageDirectory), Path.Combine(packageDirectory, PackageManifest.FileName)));
+
+    static string RealManifestPath(string root, string shownPath)
+    {
+        var real = RealPath(Path.Combine(root, PackageManifest.FileName));
+        return IsInside(root, real)
+            ? real
+            : throw new PackageException("package manifest is a link that leads outside the package folder: " + shownPath);
     }
 
     /// <summary>Checks the rules a manifest must keep; the first broken rule is reported.</summary>
@@ -399,7 +408,8 @@ public static class PackageFiles
 
             if (++hops > MaxLinkHops)
             {
-                throw new IOException("too many levels of links at " + next);
+                // The place is not named: it may lie outside the package, which is not the package's to tell.
+                throw new IOException("too many levels of links");
             }
 
             // current has no links left, so a relative target can be joined to it as text.

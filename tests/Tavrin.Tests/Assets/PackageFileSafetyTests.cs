@@ -67,6 +67,35 @@ public sealed class PackageFileSafetyTests : EngineTest
         Assert.DoesNotContain("13 bytes", load.LastError, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string> UnfollowableOutsideLinks => new() { "links round in a loop", "runs through a file" };
+
+    [Theory]
+    [MemberData(nameof(UnfollowableOutsideLinks))]
+    public void A_link_outside_that_cannot_be_followed_is_refused_without_naming_outside_paths(string what)
+    {
+        var package = Create();
+        Assert.Equal(OperationStatus.Succeeded, _files.Initialize(package).Status);
+        var file = _files.FileOf("a.txt");
+        File.Delete(file);
+        if (what == "links round in a loop")
+        {
+            File.CreateSymbolicLink(Path.Combine(_outside, "one"), Path.Combine(_outside, "two"));
+            File.CreateSymbolicLink(Path.Combine(_outside, "two"), Path.Combine(_outside, "one"));
+            File.CreateSymbolicLink(file, Path.Combine(_outside, "one"));
+        }
+        else
+        {
+            File.WriteAllText(Path.Combine(_outside, "plain"), OutsideText);
+            File.CreateSymbolicLink(file, Path.Combine(_outside, "plain", "deeper"));
+        }
+
+        var load = package.LoadAssetSync<TextAsset>("a.txt");
+
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains("asset 'a.txt'", load.LastError, StringComparison.Ordinal);
+        Assert.DoesNotContain(_outside, load.LastError, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_link_that_stays_inside_the_package_is_followed()
     {

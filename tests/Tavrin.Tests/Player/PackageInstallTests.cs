@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Assets;
 using Tavrin.Player;
 using Xunit;
 
@@ -45,9 +46,72 @@ public sealed class PackageInstallTests : EngineTest
         Assert.False(PackageInstall.EnsureInstalled(data, bundled));
 
         Assert.Equal(before, Directory.GetFiles(installed, "*", SearchOption.AllDirectories).Select(f => (f, File.ReadAllBytes(f).Length)));
-        Assert.Equal([PackageInstall.PackageName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        Assert.Equal([PackageInstall.PackageName, PackageInstall.PackageName + ".lock"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
         Assert.Contains(Logs, l => l.Type == LogType.Error
             && l.Text.Contains("failed, the old install is kept", StringComparison.Ordinal)
             && l.Text.Contains("file truncated", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_starts_at_once_on_a_fresh_data_dir_leave_one_complete_install()
+    {
+        var bundledPackage = Path.Combine(PackageInstall.BundledRoot, PackageInstall.PackageName);
+        for (var round = 0; round < 8; round++)
+        {
+            var data = Path.Combine(_root, "data" + round);
+            using var together = new Barrier(2);
+            var starts = Enumerable.Range(0, 2)
+                .Select(_ => new Thread(() =>
+                {
+                    together.SignalAndWait();
+                    PackageInstall.EnsureInstalled(data);
+                }))
+                .ToArray();
+            Array.ForEach(starts, s => s.Start());
+            Array.ForEach(starts, s => s.Join());
+
+            Assert.DoesNotContain(Logs, l => l.Type == LogType.Error);
+            var installed = PackageInstall.InstalledPath(data);
+            foreach (var entry in PackageFiles.ReadManifest(installed, PackageInstall.PackageName).entries)
+            {
+                PackageFiles.CheckFile(installed, entry);
+            }
+
+            Assert.Equal(
+                File.ReadAllBytes(Path.Combine(bundledPackage, "manifest.json")),
+                File.ReadAllBytes(Path.Combine(installed, "manifest.json")));
+            Assert.Equal([PackageInstall.PackageName, PackageInstall.PackageName + ".lock"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order());
+        }
+    }
+
+    [Fact]
+    public void An_installed_manifest_that_links_outside_the_install_is_repaired_and_not_read()
+    {
+        var data = Path.Combine(_root, "data");
+        PackageInstall.EnsureInstalled(data);
+        var manifestPath = Path.Combine(PackageInstall.InstalledPath(data), "manifest.json");
+        // The outside file is a copy of the right manifest: only refusing the link tells it from a sound install.
+        var outside = Path.Combine(_root, "outside.json");
+        File.Move(manifestPath, outside);
+        File.CreateSymbolicLink(manifestPath, outside);
+
+        Assert.True(PackageInstall.EnsureInstalled(data));
+
+        Assert.Null(new FileInfo(manifestPath).LinkTarget);
+        PackageFiles.ReadManifest(PackageInstall.InstalledPath(data), PackageInstall.PackageName);
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_does_not_hold_up_the_start()
+    {
+        // A link round in a loop fails to open like a read-only data directory does, not like another
+        // player's lock: there is no one to wait for.
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        var lockFile = PackageInstall.LockFile(data);
+        File.CreateSymbolicLink(lockFile, lockFile);
+
+        Assert.True(PackageInstall.EnsureInstalled(data));
+
+        Assert.DoesNotContain(Logs, l => l.Text.Contains("another player", StringComparison.Ordinal));
     }
 }

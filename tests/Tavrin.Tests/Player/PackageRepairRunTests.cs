@@ -35,7 +35,7 @@ public sealed class PackageRepairRunTests : IDisposable
         Assert.Contains($"repaired package DefaultPackage ({assets} assets) in " + Data, result.StandardError, StringComparison.Ordinal);
         Assert.Contains("Sorn EntryGame", result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("asset load failed", result.StandardError, StringComparison.Ordinal);
-        Assert.Equal(["DefaultPackage"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));
+        Assert.Equal(["DefaultPackage", "DefaultPackage.lock"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName).Order());
     }
 
     public static TheoryData<string, string> Damages => new()
@@ -95,7 +95,7 @@ public sealed class PackageRepairRunTests : IDisposable
 
         Assert.DoesNotContain("repaired", result.StandardError, StringComparison.Ordinal);
         Assert.Contains("Sorn EntryGame", result.StandardError, StringComparison.Ordinal);
-        Assert.Equal(["DefaultPackage"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));
+        Assert.Equal(["DefaultPackage", "DefaultPackage.lock"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName).Order());
         Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(Installed, "manifest.json")));
     }
 }
