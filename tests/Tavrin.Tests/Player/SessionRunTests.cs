@@ -61,7 +61,12 @@ public sealed class SessionRunTests : IDisposable
         ];
         var session = Path.Combine(_root, "walk.session");
         var lines = File.ReadAllLines(DemoSession).ToList();
-        lines.InsertRange(lines.FindIndex(1, l => int.Parse(l.Split('\t')[0], CultureInfo.InvariantCulture) > 29), walk);
+        static int FrameOf(string line) => int.Parse(line[..line.IndexOf('\t', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+        foreach (var input in walk)
+        {
+            lines.Insert(lines.FindIndex(1, l => FrameOf(l) > FrameOf(input)), input);
+        }
+
         File.WriteAllLines(session, lines);
 
         var result = Play($"--replay \"{session}\"");
@@ -124,7 +129,8 @@ public sealed class SessionRunTests : IDisposable
                 break;
             case "extra call":
                 // A recorded call the module never makes.
-                changed = [.. lines.SkipLast(1).Append("200\tcall\tonReceiveUnityMessage\tbye\t{}").Append(lines[^1])];
+                var after200 = Array.FindIndex(lines, 1, l => FrameOf(l) > 200);
+                changed = [.. lines.Take(after200).Append("200\tcall\tonReceiveUnityMessage\tbye\t{}").Concat(lines.Skip(after200))];
                 expected = "replay differs at frame 200: the recording has the call onReceiveUnityMessage\tbye\t{}, the module did not make it\n";
                 break;
             case "missing at the end":
