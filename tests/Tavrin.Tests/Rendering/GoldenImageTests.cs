@@ -6,17 +6,9 @@ using Xunit;
 
 namespace Tavrin.Tests.Rendering;
 
-/// <summary>
-/// Known scenes rendered offscreen and compared with stored images made on the same software
-/// rasteriser. Tolerance: a pixel differs when a channel is off by more than 3/255; under 0.2 % of
-/// pixels may differ. On failure the actual and difference images are written beside the test
-/// output. Set TAVRIN_UPDATE_GOLDEN=1 to store new reference images.
-/// </summary>
+/// <summary>Known scenes rendered offscreen and compared with stored images (see <see cref="GoldenImage"/>).</summary>
 public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
 {
-    private const int ChannelTolerance = 3;
-    private const double PixelFraction = 0.002;
-
     [Fact]
     public void LitObjectsOnGroundUnderSky()
     {
@@ -127,50 +119,6 @@ public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
     {
         Pipeline.RenderFrame();
         Pipeline.RenderFrame();
-        var actual = ReadWindow();
-        for (var i = 3; i < actual.Length; i += 4)
-        {
-            actual[i] = 255;
-        }
-
-        var (w, h) = (Screen.Width, Screen.Height);
-        var goldenPath = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name + ".png");
-        if (Environment.GetEnvironmentVariable("TAVRIN_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllBytes(goldenPath, ImageEncoding.EncodeRgba(actual, w, h, false));
-            return;
-        }
-
-        Assert.True(File.Exists(goldenPath), $"No reference image {goldenPath}; run with TAVRIN_UPDATE_GOLDEN=1 to make one.");
-        var golden = Texture2D.LoadImage(File.ReadAllBytes(goldenPath)).GetRawTextureData();
-        Assert.Equal(actual.Length, golden.Length);
-        var diff = new byte[actual.Length];
-        var differing = 0;
-        for (var p = 0; p < actual.Length; p += 4)
-        {
-            var worst = 0;
-            for (var c = 0; c < 3; c++)
-            {
-                var d = Math.Abs(actual[p + c] - golden[p + c]);
-                worst = Math.Max(worst, d);
-                diff[p + c] = (byte)Math.Min(255, d * 8);
-            }
-
-            diff[p + 3] = 255;
-            if (worst > ChannelTolerance)
-            {
-                differing++;
-            }
-        }
-
-        var allowed = (int)(w * h * PixelFraction);
-        if (differing > allowed)
-        {
-            var outDir = Path.Combine(AppContext.BaseDirectory, "golden-failures");
-            Directory.CreateDirectory(outDir);
-            File.WriteAllBytes(Path.Combine(outDir, name + ".actual.png"), ImageEncoding.EncodeRgba(actual, w, h, false));
-            File.WriteAllBytes(Path.Combine(outDir, name + ".diff.png"), ImageEncoding.EncodeRgba(diff, w, h, false));
-            Assert.Fail($"{name}: {differing} pixels differ by more than {ChannelTolerance}/255 (allowed {allowed}); images in {outDir}");
-        }
+        GoldenImage.Compare(name, ReadWindow(), Screen.Width, Screen.Height, Path.Combine(Path.GetDirectoryName(source)!, "Golden"));
     }
 }

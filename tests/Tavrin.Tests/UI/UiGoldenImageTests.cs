@@ -81,48 +81,6 @@ public sealed class UiGoldenImageTests(GLFixture gl) : RenderTest(gl)
         Pipeline.RenderFrame();
         var actual = new byte[Width * Height * 4];
         Device.ReadPixels(target.GetTarget(Device).Fbo, 0, 0, Width, Height, actual);
-        for (var i = 3; i < actual.Length; i += 4)
-        {
-            actual[i] = 255;
-        }
-
-        var goldenPath = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name + ".png");
-        if (Environment.GetEnvironmentVariable("TAVRIN_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllBytes(goldenPath, ImageEncoding.EncodeRgba(actual, Width, Height, false));
-            return;
-        }
-
-        Assert.True(File.Exists(goldenPath), $"No reference image {goldenPath}; run with TAVRIN_UPDATE_GOLDEN=1 to make one.");
-        var golden = Texture2D.LoadImage(File.ReadAllBytes(goldenPath)).GetRawTextureData();
-        Assert.Equal(actual.Length, golden.Length);
-        var diff = new byte[actual.Length];
-        var differing = 0;
-        for (var p = 0; p < actual.Length; p += 4)
-        {
-            var worst = 0;
-            for (var c = 0; c < 3; c++)
-            {
-                var d = Math.Abs(actual[p + c] - golden[p + c]);
-                worst = Math.Max(worst, d);
-                diff[p + c] = (byte)Math.Min(255, d * 8);
-            }
-
-            diff[p + 3] = 255;
-            if (worst > 3)
-            {
-                differing++;
-            }
-        }
-
-        var allowed = (int)(Width * Height * 0.002);
-        if (differing > allowed)
-        {
-            var outDir = Path.Combine(AppContext.BaseDirectory, "golden-failures");
-            Directory.CreateDirectory(outDir);
-            File.WriteAllBytes(Path.Combine(outDir, name + ".actual.png"), ImageEncoding.EncodeRgba(actual, Width, Height, false));
-            File.WriteAllBytes(Path.Combine(outDir, name + ".diff.png"), ImageEncoding.EncodeRgba(diff, Width, Height, false));
-            Assert.Fail($"{name}: {differing} pixels differ by more than 3/255 (allowed {allowed}); images in {outDir}");
-        }
+        GoldenImage.Compare(name, actual, Width, Height, Path.Combine(Path.GetDirectoryName(source)!, "Golden"));
     }
 }
