@@ -17,6 +17,7 @@ static class SornGame
         UiShowcase.Start();
         _lastProgressPercent = -1;
         LightingShowcase.Prepare();
+        ShowcaseHost.Prepare();
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);
     }
 
@@ -41,6 +42,7 @@ static class SornGame
     {
         Log.I("Sorn host message", key, body);
         LightingShowcase.OnHostMessage(key);
+        ShowcaseHost.OnHostMessage(key, body);
         if (key == DemoNames.SceneInfoRequest)
         {
             var scene = SceneManager.ActiveScene;
