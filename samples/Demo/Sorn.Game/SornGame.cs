@@ -14,6 +14,7 @@ static class SornGame
     {
         Log.I("Sorn EntryGame");
         TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
+        VideoShowcase.Start();
         UiShowcase.Start();
         _lastProgressPercent = -1;
         LightingShowcase.Prepare();
@@ -40,7 +41,8 @@ static class SornGame
     // Main thread, at the start of a frame. The host asks "getSceneInfo"; every message is logged.
     static void OnHostMessage(string key, string? body)
     {
-        Log.I("Sorn host message", key, body);
+        // Video frames arrive 25 times a second; the showcase handles them.
+        if (key != YUVPlayer.MessageKey) Log.I("Sorn host message", key, body);
         LightingShowcase.OnHostMessage(key);
         ShowcaseHost.OnHostMessage(key, body);
         if (key == DemoNames.SceneInfoRequest)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>The process's graphics device and the queries features make of it. Main thread.</summary>
-public static class Graphics
+public static partial class Graphics
 {
     private static GraphicsDevice? device;
 

@@ -152,6 +152,19 @@ public sealed class Material : EngineObject
 
     public Texture? GetTexture(int id) => values.TryGetValue(id, out var v) ? v.Texture : null;
 
+    /// <summary>Adds the ids of the material's texture properties (declared by its shader or set on it) to <paramref name="ids"/>.</summary>
+    public void GetTexturePropertyNameIDs(List<int> ids)
+    {
+        ArgumentNullException.ThrowIfNull(ids);
+        foreach (var kv in values)
+        {
+            if (kv.Value.Type == PropertyType.Texture)
+            {
+                ids.Add(kv.Key);
+            }
+        }
+    }
+
     /// <summary>Index of the pass with that tag, or -1.</summary>
     public int FindPass(ShaderTagId tag) => shader.FindPassIndex(tag);
 

@@ -18,6 +18,9 @@ public class RenderTimestampPerCamera : ScriptComponent
     private float frequency = 2f;
     private Camera? thisCam;
 
+    /// <summary>Samples taken so far; two samples may measure the same time, so <see cref="stamp"/> alone cannot tell.</summary>
+    internal int SampleCount { get; private set; }
+
     /// <summary>Seconds between samples (the engine's time, advanced once per render of the camera).</summary>
     internal float Frequency { get => frequency; set => frequency = value; }
 
@@ -67,6 +70,7 @@ public class RenderTimestampPerCamera : ScriptComponent
         {
             timer_end = 0;
             stamp = (DateTime.Now - dt1).TotalMilliseconds;
+            SampleCount++;
         }
     }
 }

@@ -48,7 +48,7 @@ public sealed class ProbeTests(GLFixture gl) : RenderTest(gl)
         other.Depth = 1;
         var probe = measured.SceneObject.AddComponent<RenderTimestampPerCamera>();
         var samples = new List<int>();
-        var last = 0.0;
+        var counted = 0;
         for (var frame = 1; frame <= 400; frame++)
         {
             RunFrames(1, 1f / 60f);
@@ -57,12 +57,15 @@ public sealed class ProbeTests(GLFixture gl) : RenderTest(gl)
                 Assert.Equal(0.0, probe.stamp);
             }
 
-            if (probe.stamp != last)
+            // Counted, not compared: two renders may take the very same time.
+            if (probe.SampleCount != counted)
             {
-                last = probe.stamp;
+                counted = probe.SampleCount;
                 samples.Add(frame);
             }
         }
+
+        var last = probe.stamp;
 
         Assert.True(samples.Count == 3, "samples at " + string.Join(", ", samples));
         Assert.InRange(samples[0], 120, 122);

@@ -81,6 +81,48 @@ public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
         rt.Dispose();
     }
 
+    [Fact]
+    public void VideoBillboardOverALitSceneUnderASpotCookie()
+    {
+        var cam = AddCamera(position: new Vector3(0, 2f, -5), lookAt: new Vector3(0, 0.8f, 0));
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Intensity = 0.6f;
+        sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+        var spot = new SceneObject("Spot").AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Intensity = 25f;
+        spot.Range = 8f;
+        spot.SpotAngle = 60f;
+        spot.InnerSpotAngle = 40f;
+        spot.Cookie = Texture2D.LoadImage(File.ReadAllBytes(Path.Combine(HotUpdate.DemoFiles.Content, "textures", "spot-cookie.png")));
+        spot.Transform.Position = new Vector3(1.2f, 4f, -0.5f);
+        spot.Transform.LookAt(new Vector3(1.2f, 0, 0.5f));
+        var ground = AddObject("Ground", BuiltinMeshes.Plane(), new Material(BuiltinShaders.Lit) { Color = new Color(0.6f, 0.6f, 0.55f) }, Vector3.Zero);
+        ground.Transform.LocalScale = new Vector3(2, 1, 2);
+        AddObject("Cube", BuiltinMeshes.Cube(), new Material(BuiltinShaders.Lit) { Color = new Color(0.9f, 0.4f, 0.3f) }, new Vector3(-1.5f, 0.5f, 1f));
+
+        // A 16 x 32 frame: colour bars over a dark card, transparent outside a rounded card and in a hole.
+        var (yuv, alpha) = Video.VideoFixtures.Frame(16, 32, (x, y) =>
+        {
+            (int, int, int)[] bars = [(255, 0, 0), (0, 255, 0), (0, 0, 255), (255, 255, 255)];
+            var (r, g, b) = y < 10 ? bars[x / 4] : (20, 90, 90);
+            var outside = x == 0 || x == 15 || y == 0 || y == 31 || (y is >= 18 and < 24 && x is >= 5 and < 11);
+            return (r, g, b, outside ? (byte)0 : (byte)255);
+        });
+        var video = new Material(Video.VideoFixtures.DemoShader("yuv")) { Name = "Video" };
+        var billboard = AddObject("Billboard", BuiltinMeshes.Quad(), video, new Vector3(0.4f, 1.1f, 0.5f));
+        billboard.Transform.LocalScale = new Vector3(1.1f, 2.2f, 1f);
+        var displayer = billboard.SceneObject.AddComponent<YUVDisplayer>();
+        displayer.InitYUV(billboard, 16, 32);
+        displayer.InitAlpha(billboard, 16, 32);
+        using var yuvFrame = new Video.NativeBytes(yuv);
+        using var alphaFrame = new Video.NativeBytes(alpha);
+        displayer.UpdateYUV(yuvFrame.Address, 16, 32);
+        displayer.UpdateAlpha(alphaFrame.Address, 16, 32);
+        Compare("video-billboard");
+    }
+
     private void Compare(string name, [CallerFilePath] string source = "")
     {
         Pipeline.RenderFrame();

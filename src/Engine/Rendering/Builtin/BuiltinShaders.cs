@@ -59,6 +59,30 @@ public static class BuiltinShaders
         uniform vec4 _AdditionalLightPosition[4];
         uniform vec4 _AdditionalLightColor[4];
         uniform vec4 _AdditionalLightSpot[4];
+        uniform vec4 _AdditionalLightCookieRight[4];
+        uniform vec4 _AdditionalLightCookieUp[4];
+        uniform sampler2D _AdditionalLightCookie0;
+        uniform sampler2D _AdditionalLightCookie1;
+        uniform sampler2D _AdditionalLightCookie2;
+        uniform sampler2D _AdditionalLightCookie3;
+        float cookieAlpha(int i, vec2 uv)
+        {
+            if (i == 0) return texture(_AdditionalLightCookie0, uv).a;
+            if (i == 1) return texture(_AdditionalLightCookie1, uv).a;
+            if (i == 2) return texture(_AdditionalLightCookie2, uv).a;
+            return texture(_AdditionalLightCookie3, uv).a;
+        }
+        // A spot light's cookie is projected over its outer cone: the cone's edge meets the texture's edge.
+        float spotCookie(int i, vec3 fromLight, vec3 forward)
+        {
+            vec4 right = _AdditionalLightCookieRight[i];
+            if (right.w <= 0.0) return 1.0;
+            float z = dot(fromLight, forward);
+            if (z <= 1e-4) return 0.0;
+            vec4 up = _AdditionalLightCookieUp[i];
+            vec2 uv = vec2(dot(fromLight, right.xyz), dot(fromLight, up.xyz)) * (up.w / z) * 0.5 + 0.5;
+            return cookieAlpha(i, clamp(uv, 0.0, 1.0));
+        }
         void main()
         {
             vec4 albedo = texture(_MainTex, vUV) * _Color * vColor;
@@ -85,6 +109,7 @@ public static class BuiltinShaders
                     float cd = dot(-l, normalize(spot.xyz));
                     float inner = _AdditionalLightColor[i].w;
                     atten *= smoothstep(spot.w, max(inner, spot.w + 1e-4), cd);
+                    atten *= spotCookie(i, -toLight, normalize(spot.xyz));
                 }
                 light += _AdditionalLightColor[i].rgb * atten * max(dot(n, l), 0.0);
             }

@@ -88,7 +88,34 @@ public sealed class DrawRecord
 }
 
 /// <summary>One drawn object; <see cref="Instances"/> is the size of the instanced draw it was part of, if any.</summary>
-public sealed record ObjectRecord(string Name, string Material, string Pass, int Queue, StateRecord State, int? Instances = null);
+public sealed record ObjectRecord(string Name, string Material, string Pass, int Queue, StateRecord State, int? Instances = null)
+{
+    /// <summary>The material's texture properties by name, with what each held (null when unset).</summary>
+    public SortedDictionary<string, TextureRecord?>? Textures { get; init; }
+}
+
+public sealed record TextureRecord(string Name, int Width, int Height)
+{
+    /// <summary>The texture properties of <paramref name="material"/>, or null when it has none.</summary>
+    public static SortedDictionary<string, TextureRecord?>? Of(Material material)
+    {
+        var ids = new List<int>();
+        material.GetTexturePropertyNameIDs(ids);
+        if (ids.Count == 0)
+        {
+            return null;
+        }
+
+        var map = new SortedDictionary<string, TextureRecord?>(StringComparer.Ordinal);
+        foreach (var id in ids)
+        {
+            var t = material.GetTexture(id);
+            map[ShaderGlobals.PropertyName(id)] = t is null ? null : new TextureRecord(t.Name, t.Width, t.Height);
+        }
+
+        return map;
+    }
+}
 
 public sealed record StateRecord(bool Blend, string SrcBlend, string DstBlend, bool DepthWrite, string DepthTest, string Cull, string ColorMask)
 {

@@ -57,7 +57,7 @@ internal sealed class DrawList
             var model = renderer.Transform.LocalToWorldMatrix;
             if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record, renderer.Probes) && record is not null)
             {
-                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)));
+                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)) { Textures = TextureRecord.Of(item.Material) });
             }
         }
 
@@ -231,7 +231,7 @@ internal sealed class DrawList
         {
             foreach (var item in batch)
             {
-                record.Objects.Add(new ObjectRecord(item.Renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state), batch.Length));
+                record.Objects.Add(new ObjectRecord(item.Renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state), batch.Length) { Textures = TextureRecord.Of(item.Material) });
             }
         }
 

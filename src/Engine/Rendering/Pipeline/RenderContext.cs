@@ -392,7 +392,7 @@ public sealed class RenderContext
         var record = Recorder?.BeginOther("mesh", p.Tag);
         if (drawList.DrawOne(mesh, subMesh, matrix, material, p, p.State, record) && record is not null)
         {
-            record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)));
+            record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)) { Textures = TextureRecord.Of(material) });
         }
     }
 

@@ -24,6 +24,16 @@ public sealed class StandardRenderer : CameraRenderer
     private static readonly int LightPositionId = ShaderGlobals.PropertyToId("_AdditionalLightPosition");
     private static readonly int LightColorId = ShaderGlobals.PropertyToId("_AdditionalLightColor");
     private static readonly int LightSpotId = ShaderGlobals.PropertyToId("_AdditionalLightSpot");
+    private static readonly int LightCookieRightId = ShaderGlobals.PropertyToId("_AdditionalLightCookieRight");
+    private static readonly int LightCookieUpId = ShaderGlobals.PropertyToId("_AdditionalLightCookieUp");
+    private static readonly int[] LightCookieIds =
+    [
+        ShaderGlobals.PropertyToId("_AdditionalLightCookie0"),
+        ShaderGlobals.PropertyToId("_AdditionalLightCookie1"),
+        ShaderGlobals.PropertyToId("_AdditionalLightCookie2"),
+        ShaderGlobals.PropertyToId("_AdditionalLightCookie3"),
+    ];
+
     private static readonly int ScreenParamsId = ShaderGlobals.PropertyToId("_ScreenParams");
     private static readonly int TimeId = ShaderGlobals.PropertyToId("_Time");
 
@@ -41,6 +51,8 @@ public sealed class StandardRenderer : CameraRenderer
     private readonly Vector4[] lightPositions = new Vector4[4];
     private readonly Vector4[] lightColors = new Vector4[4];
     private readonly Vector4[] lightSpots = new Vector4[4];
+    private readonly Vector4[] lightCookieRights = new Vector4[4];
+    private readonly Vector4[] lightCookieUps = new Vector4[4];
 
     public StandardRenderer(string name = "Standard Renderer")
     {
@@ -393,7 +405,14 @@ public sealed class StandardRenderer : CameraRenderer
             lightSpots[count] = l.Type == LightType.Spot
                 ? new Vector4(l.Transform.Forward, MathF.Cos(l.SpotAngle * MathF.PI / 360f))
                 : Vector4.Zero;
+            SetupCookie(count, l);
             count++;
+        }
+
+        for (var i = count; i < LightCookieIds.Length; i++)
+        {
+            lightCookieRights[i] = Vector4.Zero;
+            ShaderGlobals.SetTexture(LightCookieIds[i], null);
         }
 
         if (main is not null)
@@ -414,6 +433,24 @@ public sealed class StandardRenderer : CameraRenderer
         ShaderGlobals.SetVectorArray(LightPositionId, lightPositions);
         ShaderGlobals.SetVectorArray(LightColorId, lightColors);
         ShaderGlobals.SetVectorArray(LightSpotId, lightSpots);
+        ShaderGlobals.SetVectorArray(LightCookieRightId, lightCookieRights);
+        ShaderGlobals.SetVectorArray(LightCookieUpId, lightCookieUps);
+    }
+
+    // Slot i's cookie: right (w = 1 when a cookie is set) and up (w = 1 / tan of half the outer angle).
+    private void SetupCookie(int i, Light l)
+    {
+        var cookie = l.Type == LightType.Spot ? l.Cookie : null;
+        ShaderGlobals.SetTexture(LightCookieIds[i], cookie);
+        if (cookie is null)
+        {
+            lightCookieRights[i] = Vector4.Zero;
+            return;
+        }
+
+        var half = Math.Clamp(l.SpotAngle, 1e-3f, 179f) * MathF.PI / 360f;
+        lightCookieRights[i] = new Vector4(l.Transform.Right, 1f);
+        lightCookieUps[i] = new Vector4(l.Transform.Up, 1f / MathF.Tan(half));
     }
 
     /// <summary>Asks every feature to build its passes again.</summary>

@@ -186,9 +186,19 @@ public sealed class Camera : Component
 
     public int TargetHeight => TargetTexture?.Height ?? Screen.Height;
 
-    /// <summary>The viewport in pixels of the target.</summary>
+    /// <summary>
+    /// The viewport in pixels of the target. Setting it stores the rectangle relative to the current
+    /// target size, so a rectangle larger than the target is clipped to it when read.
+    /// </summary>
     public RectInt PixelRect
     {
+        set
+        {
+            float w = TargetWidth;
+            float h = TargetHeight;
+            Rect = new Vector4(value.X / w, value.Y / h, value.Width / w, value.Height / h);
+        }
+
         get
         {
             var w = TargetWidth;

@@ -53,6 +53,7 @@ public sealed class Light : Component
     /// <summary>Inner cone angle in degrees (full angle), where the falloff starts.</summary>
     public float InnerSpotAngle { get => innerSpotAngle; set => innerSpotAngle = value; }
 
+    /// <summary>A spot light's projected mask: the lit shader scales the light by its alpha over the outer cone.</summary>
     public Texture? Cookie { get => cookie; set => cookie = value; }
 
     public bool IsActiveAndEnabled => Enabled && IsAlive && SceneObject.ActiveInHierarchy;

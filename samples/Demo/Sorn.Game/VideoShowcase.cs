@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tavrin;
+using Tavrin.Cmp;
+using Tavrin.Engine;
+using Tavrin.Engine.Json;
+using Tavrin.Engine.Rendering;
+
+namespace Sorn;
+
+/// <summary>
+/// The demo's video corner: a frame player stands in for the host's video source; each "setFGVideo"
+/// frame it sends is turned into YUV 4:2:0 and alpha planes in native memory and shown on a billboard
+/// that faces the camera. Beside it a capture camera reports its texture to the host and feeds a
+/// monitor, and a sweeping spot light with a cookie changes colour. Main thread.
+/// </summary>
+static unsafe class VideoShowcase
+{
+    const string Template = "templates/video-showcase.template";
+    const int CaptureWidth = 256;
+    const int CaptureHeight = 144;
+    const int MaxSide = 4096;
+
+    static Transform? _billboard;
+    static MeshRenderer? _billboardRenderer;
+    static YUVDisplayer? _displayer;
+    static CamRenderTexture? _capture;
+    static MeshRenderer? _monitor;
+    static byte* _planes;
+    static int _planesWidth;
+    static int _planesHeight;
+
+    /// <summary>The frame file the build writes beside the bundled package.</summary>
+    static string FramesFile => Path.Combine(AppContext.BaseDirectory, "content", "video", "showcase_360x640.rgba");
+
+    public static void Start()
+    {
+        TavrinGame.message!.OnReceiveNativeMessage += OnHostMessage;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+    }
+
+    // The showcase joins the main scene once that has loaded, so the scene load does not sweep it away.
+    static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        TavrinGame.resMgr!.InstantiateGo(Template, OnShowcase, null, true);
+    }
+
+    static void OnShowcase(Transform root)
+    {
+        var billboard = root.Find("Video Billboard");
+        _billboard = billboard;
+        _billboardRenderer = billboard?.SceneObject.GetComponent<MeshRenderer>();
+        _displayer = billboard?.SceneObject.GetComponent<YUVDisplayer>();
+        _capture = root.Find("Capture Camera")?.SceneObject.GetComponent<CamRenderTexture>();
+        _capture?.SetRenderTextureSize(CaptureWidth, CaptureHeight);
+        _monitor = root.Find("Capture Monitor")?.SceneObject.GetComponent<MeshRenderer>();
+        var player = root.Find("Video Player")?.SceneObject.GetComponent<YUVPlayer>();
+        player?.SetParam(FramesFile, player.systemWidth, player.systemHeight, true);
+        TavrinGame.OnUpdateEvent += OnUpdate;
+        Log.I("Sorn video showcase ready");
+    }
+
+    static void OnUpdate(float deltaTime)
+    {
+        if (_monitor is not null && _capture?.Texture is { } capture)
+        {
+            _monitor.Material!.MainTexture = capture;
+            _monitor = null;
+        }
+
+        // Turn about the vertical axis only, so the picture stays upright and faces the camera.
+        if (_billboard is not null && _billboard.SceneObject.IsAlive && Camera.Main is { } camera)
+        {
+            var away = _billboard.Position - camera.Transform.Position;
+            away.Y = 0f;
+            if (away.LengthSquared() > 1e-6f)
+            {
+                _billboard.LocalEulerAngles = new Vector3(0f, MathF.Atan2(away.X, away.Z) * (180f / MathF.PI), 0f);
+            }
+        }
+    }
+
+    // Main thread, at the start of a frame: the player's buffer holds this frame until its next step.
+    static void OnHostMessage(string key, string? body)
+    {
+        if (key != YUVPlayer.MessageKey || body is null || _displayer is null || _billboardRenderer is null)
+        {
+            return;
+        }
+
+        var frame = JsonMapper.ToObject<YUVPlayer.VideoFrameJsonData>(body);
+        if (frame is null || !ulong.TryParse(frame.buffer, NumberStyles.None, CultureInfo.InvariantCulture, out var address) || address == 0)
+        {
+            Log.W("Sorn video frame without a buffer", body);
+            return;
+        }
+
+        int w = frame.width, h = frame.height;
+        if (w is <= 0 or > MaxSide || h is <= 0 or > MaxSide || (w & 1) != 0 || (h & 1) != 0)
+        {
+            Log.W("Sorn video frame of an unusable size", body);
+            return;
+        }
+
+        var pixels = w * h;
+        EnsurePlanes(w, h);
+        var yuvLength = pixels * 3 / 2;
+        var rgba = new ReadOnlySpan<byte>((void*)(nint)address, pixels * 4);
+        VideoFrameConverter.Convert(rgba, w, h, new Span<byte>(_planes, yuvLength), new Span<byte>(_planes + yuvLength, pixels));
+        _displayer.InitYUV(_billboardRenderer, w, h);
+        _displayer.InitAlpha(_billboardRenderer, w, h);
+        _displayer.UpdateYUV((nint)_planes, w, h);
+        _displayer.UpdateAlpha((nint)(_planes + yuvLength), w, h);
+    }
+
+    // One native block for the YUV frame and the alpha plane behind it, kept while the size holds.
+    static void EnsurePlanes(int width, int height)
+    {
+        if (_planes is not null && _planesWidth == width && _planesHeight == height)
+        {
+            return;
+        }
+
+        NativeMemory.Free(_planes);
+        _planes = (byte*)NativeMemory.Alloc((nuint)(width * height * 5 / 2));
+        _planesWidth = width;
+        _planesHeight = height;
+    }
+}
