@@ -27,7 +27,7 @@ public class AssetLoadAllBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         _files = new BenchPackage(AssetCount);
         _onCompleted = OnCompleted;
     }
@@ -42,8 +42,7 @@ public class AssetLoadAllBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        AssetManager.Destroy();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         _files.Dispose();
     }
 

@@ -17,7 +17,7 @@ public class AssetSyncLoadBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         _files = new BenchPackage(assetCount: 100);
         _package = _files.Initialize();
         _location = _files.Locations[0];
@@ -27,8 +27,7 @@ public class AssetSyncLoadBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        AssetManager.Destroy();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         _files.Dispose();
     }
 

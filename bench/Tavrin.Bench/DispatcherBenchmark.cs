@@ -22,8 +22,7 @@ public class DispatcherBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
-        FramePump.ResetForTests();
+        BenchReset.All();
         _pump = new SceneObject("pump").AddComponent<FramePump>();
     }
 

@@ -18,7 +18,7 @@ public class EngineFrameBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tavrin-bench");
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-bench", "data");
         new SceneObject("GameLaunch").AddComponent<GameLaunch>();
@@ -38,7 +38,7 @@ public class EngineFrameBenchmark
     public void Cleanup()
     {
         Tavrin.TavrinGame.Clear();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
     }
 
     [Benchmark]

@@ -11,7 +11,8 @@ namespace Tavrin.Bench;
 /// <summary>
 /// A 1280×720 frame of 20 fur shells over 10 spheres of 2,080 triangles, drawn by <see cref="FurRenderFeature"/>
 /// through the pipeline and by a bare GL loop with the same mesh, programs, uniforms, camera, draw order,
-/// blend and depth states, camera target and final copy to the window. Each draw is one object (no instancing).
+/// blend and depth states, straight into the window. Each draw is one object (no instancing); the instanced
+/// frame is measured beside them.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -28,7 +29,7 @@ public unsafe class FurRenderBenchmark
     private GL gl = null!;
     private RenderPipeline pipeline = null!;
     private Texture2D noise = null!;
-    private RenderTexture target = null!;
+    private Material material = null!;
     private Mesh sphere = null!;
     private MeshObject gpuSphere = null!;
     private int indexCount;
@@ -48,7 +49,7 @@ public unsafe class FurRenderBenchmark
         var content = OffscreenGL.DemoContent();
         noise = TextureAsset.FromBytes(File.ReadAllBytes(Path.Combine(content, "textures", "fur-noise.png")), "fur-noise");
         var shader = ShaderAsset.FromJson(File.ReadAllText(Path.Combine(content, "shaders", "shell-fur.shader.json")));
-        var material = new Material(shader) { Name = "Fur" };
+        material = new Material(shader) { Name = "Fur" };
         material.SetTexture("_NoiseTex", noise);
         material.SetFloat("_FurLength", 0.2f);
         material.SetFloat("_Density", 36f);
@@ -88,21 +89,32 @@ public unsafe class FurRenderBenchmark
         indexCount = sphere.GetSubMesh(0).Count;
         basePass = new RawPass(shader, "FurRendererBase", material, host.Device);
         layerPass = new RawPass(shader, "FurRendererLayer", material, host.Device);
-        target = new RenderTexture(new RenderTextureDescriptor(Width, Height, RenderTextureFormat.Default, 24)) { Name = "Raw camera" };
-        target.Create();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        target.Dispose();
         noise.Dispose();
         pipeline.Dispose();
         host.Dispose();
     }
 
+    [IterationSetup(Targets = [nameof(FurRenderFeatureFrame), nameof(RawGlFrame)])]
+    public void OneDrawPerObject() => material.EnableInstancing = false;
+
+    [IterationSetup(Target = nameof(FurRenderFeatureInstancedFrame))]
+    public void Instanced() => material.EnableInstancing = true;
+
     [Benchmark]
     public void FurRenderFeatureFrame()
+    {
+        pipeline.RenderFrame();
+        gl.Finish();
+    }
+
+    /// <summary>The same frame with the fur material instanced: each shell's ten spheres in one draw.</summary>
+    [Benchmark]
+    public void FurRenderFeatureInstancedFrame()
     {
         pipeline.RenderFrame();
         gl.Finish();
@@ -112,14 +124,10 @@ public unsafe class FurRenderBenchmark
     public void RawGlFrame()
     {
         host.Device.InvalidateState();
+        // The pipeline draws this camera straight into the window (nothing reads its colour), so does this.
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Viewport(0, 0, Width, Height);
         gl.DepthMask(true);
-        gl.ClearColor(0, 0, 0, 1);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
-        var rt = target.GetTarget(host.Device);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, rt.Fbo);
-        gl.Viewport(0, 0, Width, Height);
         gl.ClearColor(background.X, background.Y, background.Z, background.W);
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
         gl.Enable(EnableCap.DepthTest);
@@ -152,9 +160,6 @@ public unsafe class FurRenderBenchmark
             }
         }
 
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, rt.Fbo);
-        gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
-        gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
         gl.Finish();
         host.Device.InvalidateState();
     }

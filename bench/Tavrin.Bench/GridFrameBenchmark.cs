@@ -41,8 +41,7 @@ public abstract unsafe class GridFrameBenchmark
         Gl = window.Gl;
         Device = GLDevice.Create(Gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
-        ShaderGlobals.Reset();
+        BenchReset.All();
         Screen.SetSize(640, 360);
         Pipeline = RenderPipeline.Install(Device);
 
@@ -181,7 +180,7 @@ public abstract unsafe class GridFrameBenchmark
     protected void TearDown()
     {
         Pipeline.Dispose();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Device.Dispose();
         window.Dispose();
     }

@@ -7,7 +7,7 @@ using Tavrin.Engine.Interop.Jni;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// Host messages from 8 host threads to game logic on the main thread, through the registered sender, the
+/// Host messages from 1, 4 and 8 host threads to game logic on the main thread, through the registered sender, the
 /// open message gate and the pump, with frames run back to back; against a bare lock-and-queue moving the
 /// same number of items. The in-process host calls the sender directly; the JVM host sends from 8 Java
 /// threads through a real JVM. Each message reaches game logic at the first drain after it arrives.
@@ -15,7 +15,6 @@ namespace Tavrin.Bench;
 [MemoryDiagnoser]
 public class HostDeliveryBenchmark
 {
-    private const int Threads = 8;
     private const int PerThread = 10_000;
     private static readonly Action Work = static () => { };
     private readonly Queue<Action> bare = new();
@@ -32,12 +31,14 @@ public class HostDeliveryBenchmark
     [Params(HostKind.InProcess, HostKind.Jvm)]
     public HostKind Host { get; set; }
 
+    [Params(1, 4, 8)]
+    public int Threads { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
-        FramePump.ResetForTests();
+        BenchReset.All();
         Application.TemporaryCachePath = Path.Combine(Path.GetTempPath(), "tavrin-bench");
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "tavrin-bench", "data");
         if (Host == HostKind.Jvm)
@@ -65,7 +66,7 @@ public class HostDeliveryBenchmark
     [Benchmark(Baseline = true)]
     public void BareLockAndQueue()
     {
-        Thread[] producers = Start(() =>
+        Thread[] producers = Start(Threads, () =>
         {
             for (int i = 0; i < PerThread; i++)
             {
@@ -92,8 +93,8 @@ public class HostDeliveryBenchmark
     {
         received = 0;
         Thread[] producers = Host == HostKind.Jvm
-            ? Start(() => javaHost!.Call("sendFromThreads", Threads, PerThread, "t"), count: 1)
-            : Start(() =>
+            ? Start(1, () => javaHost!.Call("sendFromThreads", Threads, PerThread, "t"))
+            : Start(Threads, () =>
             {
                 for (int i = 0; i < PerThread; i++)
                 {
@@ -120,7 +121,7 @@ public class HostDeliveryBenchmark
         }
     }
 
-    private static Thread[] Start(Action body, int count = Threads)
+    private static Thread[] Start(int count, Action body)
     {
         var threads = new Thread[count];
         for (int t = 0; t < count; t++)

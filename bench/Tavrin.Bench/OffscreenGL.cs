@@ -26,7 +26,7 @@ internal sealed unsafe class OffscreenGL : IDisposable
         Gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
         Device = GLDevice.Create(Gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Screen.SetSize(width, height);
     }
 
@@ -51,7 +51,7 @@ internal sealed unsafe class OffscreenGL : IDisposable
 
     public void Dispose()
     {
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Device.Dispose();
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);

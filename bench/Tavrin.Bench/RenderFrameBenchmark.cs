@@ -38,7 +38,7 @@ public unsafe class RenderFrameBenchmark
         gl = window.Gl;
         device = GLDevice.Create(gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Screen.SetSize(640, 360);
         pipeline = RenderPipeline.Install(device);
 
@@ -109,7 +109,7 @@ public unsafe class RenderFrameBenchmark
     public void Cleanup()
     {
         pipeline.Dispose();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         device.Dispose();
         window.Dispose();
     }

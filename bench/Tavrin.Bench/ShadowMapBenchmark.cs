@@ -26,7 +26,7 @@ public class ShadowMapBenchmark
         window = GLWindow.Open(new GLWindowSettings { Title = "bench", Width = 1280, Height = 720, Offscreen = true });
         device = GLDevice.Create(window.Gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Screen.SetSize(1280, 720);
         var config = new RendererConfiguration { Name = "Shadowed" };
         pipeline = RenderPipeline.Install(device, config);

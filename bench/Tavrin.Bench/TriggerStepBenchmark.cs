@@ -27,7 +27,7 @@ public class TriggerStepBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         var random = new Random(14);
         for (var i = 0; i < 100; i++)
         {
@@ -67,7 +67,7 @@ public class TriggerStepBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetForTests();
+    public void Cleanup() => BenchReset.All();
 
     [Benchmark]
     public void Step()

@@ -16,7 +16,7 @@ public class UILogBenchmark
     public void Setup()
     {
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var panel = new SceneObject("Console");
         panel.Transform.SetParent(canvas.Transform, false);
@@ -30,7 +30,7 @@ public class UILogBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.ResetForTests();
+    public void Cleanup() => BenchReset.All();
 
     [Benchmark]
     public void LogAtTheLimit() => console.Log("a line of the kind the game logs, about this long", "label");

@@ -48,7 +48,7 @@ public unsafe class UiCanvasBenchmark
         gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
         device = GLDevice.Create(gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Screen.SetSize(1280, 720);
         pipeline = RenderPipeline.Install(device);
         var font = Font.Default ?? throw new InvalidOperationException("The benchmark needs a system font: " + string.Join(", ", SystemFonts.SearchList));
@@ -94,7 +94,7 @@ public unsafe class UiCanvasBenchmark
     public void Cleanup()
     {
         pipeline.Dispose();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         device.Dispose();
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);

@@ -59,7 +59,7 @@ public unsafe class VideoBenchmark
         gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
         device = GLDevice.Create(gl);
         ConsoleLog.Output = null;
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         Screen.SetSize(640, 360);
         pipeline = RenderPipeline.Install(device);
 
@@ -111,7 +111,7 @@ public unsafe class VideoBenchmark
         AndroidMgr.instance.Clear();
         TavrinGame.message = null;
         pipeline.Dispose();
-        EngineLoop.ResetForTests();
+        BenchReset.All();
         NativeMemory.Free(native);
         device.Dispose();
         SDL_GL_DestroyContext(context);

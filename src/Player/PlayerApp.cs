@@ -20,6 +20,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
     public int Run()
     {
+        TavrinStartup.WarmUpInBackground();
         if (!ConfigureApplication())
         {
             return CommandLine.UsageError;
@@ -48,7 +49,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return CommandLine.UsageError;
             }
 
-            EngineLoop.Initialize();
+            TavrinStartup.Start();
             using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
             PlayerHost host;

@@ -1,8 +1,9 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Interop;
 
 namespace Tavrin.Tests;
 
-/// <summary>Starts each test from a fresh engine world and collects the console log lines.</summary>
+/// <summary>Starts each test from a fresh engine and module (every static reset) and collects the console log lines.</summary>
 public abstract class EngineTest : IDisposable
 {
     private readonly TextWriter? _previousOutput;
@@ -11,9 +12,10 @@ public abstract class EngineTest : IDisposable
     {
         _previousOutput = ConsoleLog.Output;
         ConsoleLog.Output = null;
-        ConsoleLog.ResetHandlers();
-        EngineLoop.ResetForTests();
-        FramePump.ResetForTests();
+        // A derived test's field initialisers run before this constructor and may have chosen the Java backend.
+        var backend = JavaVm.Backend;
+        TestReset.All();
+        JavaVm.Use(backend);
         ConsoleLog.MessageReceivedThreaded += Record;
     }
 
@@ -43,9 +45,7 @@ public abstract class EngineTest : IDisposable
         }
 
         ConsoleLog.MessageReceivedThreaded -= Record;
-        EngineLoop.ResetForTests();
-        FramePump.ResetForTests();
-        ConsoleLog.ResetHandlers();
+        TestReset.All();
         ConsoleLog.Output = _previousOutput;
     }
 

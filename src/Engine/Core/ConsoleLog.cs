@@ -91,6 +91,7 @@ public static class ConsoleLog
 
     private static string ToText(object? message) => message?.ToString() ?? "Null";
 
-    // Skips the logging frames themselves so the trace starts at the caller.
-    private static string CaptureStackTrace() => new StackTrace(2, fNeedFileInfo: true).ToString();
+    // Skips the logging frames themselves so the trace starts at the caller. Method names only: file and
+    // line numbers would load and read the symbol files, which costs more than the rest of a line's logging.
+    private static string CaptureStackTrace() => new StackTrace(2, fNeedFileInfo: false).ToString();
 }

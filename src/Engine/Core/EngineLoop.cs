@@ -1,5 +1,3 @@
-using Tavrin.Engine.Physics;
-
 namespace Tavrin.Engine;
 
 /// <summary>
@@ -31,7 +29,6 @@ public static class EngineLoop
     {
         ConsoleLog.SetMainThread();
         Application.IsPlaying = true;
-        PhysicsWorld.Install();
     }
 
     public static void RunFrame(float deltaSeconds)
@@ -121,9 +118,6 @@ public static class EngineLoop
         SceneManager.Reset();
         Time.Reset();
         Application.Reset();
-        Input.Reset();
-        UI.UiSystem.ResetForTests();
-        PhysicsWorld.Reset();
         FixedStepHooks.Clear();
         PackageHooks.Clear();
         EndOfFrameHooks.Clear();

@@ -1,7 +1,9 @@
+using Tavrin.Engine.Json;
+
 namespace Tavrin.Engine.Scenes;
 
 /// <summary>A scene or template file cannot be read as one.</summary>
-public sealed class SceneFormatException : Exception
+public sealed class SceneFormatException : ContentFormatException
 {
     public SceneFormatException()
     {

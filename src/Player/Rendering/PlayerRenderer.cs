@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Engine.Rendering.OpenGL;
@@ -81,7 +82,7 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         {
             return [RendererConfigurationAsset.FromJson(File.ReadAllText(path))];
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException)
         {
             ConsoleLog.LogError("Renderer configuration '" + path + "' not used, the standard renderer runs instead: " + e.Message);
             return [];

@@ -93,15 +93,20 @@ public class Message
     {
         lock (pendingGate)
         {
-            canHandleMessage = true;
-            if (msgValueDict is null)
+            // Set after the walk: a sender that sees the gate open without taking the lock comes after the store.
+            try
             {
-                return;
+                if (msgValueDict is not null)
+                {
+                    foreach (KeyValuePair<string, string?> pending in msgValueDict)
+                    {
+                        Deliver(pending.Key, pending.Value);
+                    }
+                }
             }
-
-            foreach (KeyValuePair<string, string?> pending in msgValueDict)
+            finally
             {
-                Deliver(pending.Key, pending.Value);
+                canHandleMessage = true;
             }
         }
     }
@@ -157,21 +162,25 @@ public class Message
 
     private void HoldOrDeliver(string key, string? msg)
     {
-        lock (pendingGate)
+        // Once the gate is open (and its store walked) the lock has nothing left to guard.
+        if (!canHandleMessage)
         {
-            if (!canHandleMessage)
+            lock (pendingGate)
             {
-                (msgValueDict ?? throw new InvalidOperationException("the message hub is cleared")).Add(key, msg);
-                return;
+                if (!canHandleMessage)
+                {
+                    (msgValueDict ?? throw new InvalidOperationException("the message hub is cleared")).Add(key, msg);
+                    return;
+                }
             }
         }
 
         Deliver(key, msg);
     }
 
-    private void Deliver(string key, string? msg)
-    {
-        FramePump pump = FramePump.Instance();
-        pump.Enqueue(pump.ActionWrapper(() => OnReceiveNativeMessage?.Invoke(key, msg)));
-    }
+    /// <summary>Raises <see cref="OnReceiveNativeMessage"/>, if it has handlers. Main thread, inside the pump's drain.</summary>
+    internal void RaiseNativeMessage(string key, string? msg) => OnReceiveNativeMessage?.Invoke(key, msg);
+
+    // The pump's action-wrapper routine for this message, from a pool instead of a closure and an iterator.
+    private void Deliver(string key, string? msg) => FramePump.Instance().Enqueue(NativeMessageDelivery.Rent(this, key, msg));
 }

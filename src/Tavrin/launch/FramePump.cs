@@ -7,7 +7,8 @@ using Tavrin.Engine;
 /// </summary>
 public class FramePump : ScriptComponent
 {
-    private static readonly Queue<Action> _executionQueue = new();
+    // Each item is the pump and the routine to start on it: a pair, not a closure, so queueing allocates nothing.
+    private static readonly Queue<WorkItem> _executionQueue = new();
     private static FramePump? _instance;
 
     /// <summary>The registered pump. Any thread.</summary>
@@ -31,7 +32,7 @@ public class FramePump : ScriptComponent
         {
             while (_executionQueue.Count > 0)
             {
-                _executionQueue.Dequeue().Invoke();
+                _executionQueue.Dequeue().Run();
             }
         }
     }
@@ -40,7 +41,7 @@ public class FramePump : ScriptComponent
     public void Enqueue(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        Action item = () => StartRoutine(routine);
+        var item = new WorkItem(this, routine);
         lock (_executionQueue)
         {
             _executionQueue.Enqueue(item);
@@ -114,5 +115,10 @@ public class FramePump : ScriptComponent
     {
         action();
         yield return null;
+    }
+
+    private readonly record struct WorkItem(FramePump Pump, IEnumerator Routine)
+    {
+        public void Run() => Pump.StartRoutine(Routine);
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Serilog;
+using Serilog.Core;
 using Serilog.Events;
+using Serilog.Formatting.Display;
 using Tavrin.Engine;
 
 namespace Tavrin;
@@ -42,6 +44,20 @@ public sealed class TavrinLog
                 retainedFileTimeLimit: null)
             .CreateLogger();
         ConsoleLog.MessageReceived += AppLogReceive;
+    }
+
+    /// <summary>
+    /// Runs the logger's template parsing and record rendering once into nowhere, so the first real record
+    /// finds them ready. Touches no file; any thread.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        using var warm = new LoggerConfiguration()
+            .MinimumLevel.Verbose()
+            .WriteTo.Sink(new RenderOnlySink())
+            .CreateLogger();
+        warm.Information(TextTemplate, "warm-up");
+        warm.Error(TextTemplate, "warm-up\n");
     }
 
     /// <summary>The path handed to the sink; the sink puts the hour stamp before the extension.</summary>
@@ -89,5 +105,13 @@ public sealed class TavrinLog
                 // Asserts and unknown kinds are not recorded.
                 break;
         }
+    }
+
+    // Renders each record as the file would and keeps nothing.
+    private sealed class RenderOnlySink : ILogEventSink
+    {
+        private readonly MessageTemplateTextFormatter formatter = new(OutputTemplate);
+
+        public void Emit(LogEvent logEvent) => formatter.Format(logEvent, TextWriter.Null);
     }
 }

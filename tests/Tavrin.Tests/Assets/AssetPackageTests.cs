@@ -22,7 +22,6 @@ public class AssetPackageTests : EngineTest
 
     protected override void Dispose(bool disposing)
     {
-        AssetManager.Destroy();
         _files.Dispose();
         base.Dispose(disposing);
     }

@@ -20,7 +20,6 @@ public sealed class PackageFileSafetyTests : EngineTest
 
     protected override void Dispose(bool disposing)
     {
-        AssetManager.Destroy();
         _files.Dispose();
         Directory.Delete(_outside, recursive: true);
         base.Dispose(disposing);

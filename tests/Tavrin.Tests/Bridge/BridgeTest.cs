@@ -71,18 +71,6 @@ public abstract class BridgeTest : EngineTest
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing)
-        {
-            TavrinGame.message?.Clear();
-            TavrinGame.message = null;
-            AndroidMgr.instance.Clear();
-            TavrinGame.EnableLog(false);
-            TavrinGame.Root = null;
-            TavrinGame.CoroutineDrive = null;
-            TavrinGame.OnUpdateEvent = null;
-            JavaVm.Use(NoJavaBackend.Instance);
-        }
-
         base.Dispose(disposing);
         if (disposing)
         {

@@ -13,21 +13,6 @@ public class GameLaunchTests : EngineTest
         Application.TemporaryCachePath = _cache;
         Application.PersistentDataPath = Path.Combine(_cache, "data");
         Application.Version = "1.2.0";
-        TavrinGame.OnUpdateEvent = null;
-        TavrinGame.OnFixedUpdateEvent = null;
-        TavrinGame.OnLateUpdateEvent = null;
-        TavrinGame.OnApplicationFocusEvent = null;
-        TavrinGame.OnApplicationPauseEvent = null;
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        if (TavrinGame.CoroutineDrive is not null)
-        {
-            TavrinGame.Clear();
-        }
-
-        base.Dispose(disposing);
     }
 
     private static GameLaunch Launch()

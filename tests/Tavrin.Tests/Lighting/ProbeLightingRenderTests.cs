@@ -110,7 +110,7 @@ public sealed class ProbeLightingRenderTests : RenderTest
         Assert.True(top.R > top.B * 2f, $"top of the sphere {top}");
 
         var broken = Json.Replace("Tavrin/Lighting", "Nope/Missing", StringComparison.Ordinal);
-        var e = Assert.Throws<InvalidDataException>(() => ShaderAsset.FromJson(broken));
+        var e = Assert.Throws<Tavrin.Engine.Json.ContentFormatException>(() => ShaderAsset.FromJson(broken));
         Assert.Contains("unknown include \"Nope/Missing\"", e.Message, StringComparison.Ordinal);
     }
 

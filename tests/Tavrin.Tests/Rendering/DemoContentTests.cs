@@ -48,7 +48,6 @@ public sealed class DemoContentTests(GLFixture gl) : RenderTest(gl)
 
     protected override void Dispose(bool disposing)
     {
-        AssetManager.Destroy();
         if (disposing && Directory.Exists(root))
         {
             Directory.Delete(root, recursive: true);

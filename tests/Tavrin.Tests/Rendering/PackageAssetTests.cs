@@ -42,7 +42,6 @@ public sealed class PackageAssetTests(GLFixture gl) : RenderTest(gl)
 
     protected override void Dispose(bool disposing)
     {
-        AssetManager.Destroy();
         foreach (var p in packages)
         {
             p.Dispose();

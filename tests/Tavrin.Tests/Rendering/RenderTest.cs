@@ -13,10 +13,7 @@ public abstract class RenderTest : EngineTest
     {
         Gl = gl;
         Graphics.SetDevice(gl.Device);
-        Graphics.Overrides.Reset();
         gl.Device.DrainErrors();
-        ShaderGlobals.Reset();
-        RenderSettings.Reset();
         Screen.SetSize(128, 96);
         Pipeline = RenderPipeline.Install(gl.Device, Configurations());
     }
@@ -84,7 +81,6 @@ public abstract class RenderTest : EngineTest
         if (disposing)
         {
             Pipeline.Dispose();
-            Graphics.Overrides.Reset();
             RenderTexturePool.Clear();
             Device.ProcessReleases();
             var errors = Device.DrainErrors();

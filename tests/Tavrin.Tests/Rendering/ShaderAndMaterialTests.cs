@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrin.Engine;
+using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.Assets;
 using Xunit;
@@ -147,7 +148,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     [InlineData("""{ "name": "X", "passes": [ { "tag": "A", "ztest": "Sideways", "vertex": "v", "fragment": "f" } ] }""", "Sideways")]
     public void BadShaderAssetsFailWithAClearError(string json, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => ShaderAsset.FromJson(json));
+        var e = Assert.Throws<ContentFormatException>(() => ShaderAsset.FromJson(json));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
@@ -160,17 +161,17 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
             loc => loc == "t.png" ? tex : null);
         Assert.Equal((2100, Color.Green, 2f), (material.RenderQueue, material.Color, material.GetFloat("_F")));
         Assert.Same(tex, material.MainTexture);
-        Assert.Throws<InvalidDataException>(() => MaterialAsset.FromJson("""{ "name": "M", "shader": "No/Such" }"""));
-        Assert.Throws<InvalidDataException>(() => MaterialAsset.FromJson("""{ "name": "M", "shader": "Tavrin/Unlit", "textures": { "_MainTex": "missing.png" } }""", _ => null));
+        Assert.Throws<ContentFormatException>(() => MaterialAsset.FromJson("""{ "name": "M", "shader": "No/Such" }"""));
+        Assert.Throws<ContentFormatException>(() => MaterialAsset.FromJson("""{ "name": "M", "shader": "Tavrin/Unlit", "textures": { "_MainTex": "missing.png" } }""", _ => null));
 
         var mesh = MeshAsset.FromJson("""{ "name": "Tri", "positions": [0,0,0, 1,0,0, 0,1,0], "submeshes": [[0, 2, 1], [0, 1, 2]] }""");
         Assert.Equal(2, mesh.SubMeshCount);
         Assert.Equal(new Vector3(0.5f, 0.5f, 0), mesh.Bounds.Center);
-        Assert.Throws<InvalidDataException>(() => MeshAsset.FromJson("""{ "name": "Bad", "positions": [0,0,0], "triangles": [0, 1, 2] }"""));
+        Assert.Throws<ContentFormatException>(() => MeshAsset.FromJson("""{ "name": "Bad", "positions": [0,0,0], "triangles": [0, 1, 2] }"""));
 
         var png = tex.EncodeToPNG();
         var loaded = TextureAsset.FromBytes(png, "t", """{ "filter": "Point", "wrap": "Clamp" }""");
         Assert.Equal((FilterMode.Point, TextureWrapMode.Clamp, 2), (loaded.FilterMode, loaded.WrapMode, loaded.Width));
-        Assert.Throws<InvalidDataException>(() => TextureAsset.FromBytes([1, 2, 3], "junk"));
+        Assert.Throws<ContentFormatException>(() => TextureAsset.FromBytes([1, 2, 3], "junk"));
     }
 }

@@ -27,12 +27,6 @@ public abstract class HubTest : EngineTest
 
     protected override void Dispose(bool disposing)
     {
-        if (TavrinGame.CoroutineDrive is not null)
-        {
-            TavrinGame.Clear();
-        }
-
-        JavaVm.Use(NoJavaBackend.Instance);
         base.Dispose(disposing);
         try
         {

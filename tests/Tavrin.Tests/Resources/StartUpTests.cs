@@ -16,10 +16,6 @@ public class StartUpTests : HubTest
 
     public StartUpTests()
     {
-        Rivlet.HasLoadedDll = false;
-        // The player installs the render pipeline, and with it the rendering loaders, before any package loads.
-        RenderAssetLoaders.Register();
-        HotUpdateRuntime.ResetSupplementsForTests();
         var definition = PackageWriter.ReadDefinition(Path.Combine(DemoFiles.Content, "package.json"));
         PackageWriter.Build(definition, new PackageBuildOptions(DemoFiles.Content, _root) { AssemblyDirectory = DemoFiles.Assemblies });
     }

@@ -1,49 +1,29 @@
+using System.Collections.Concurrent;
+
 namespace Tavrin.Engine.Interop.Jni;
 
 /// <summary>
 /// What has been learnt about one class: its methods by (name, argument count, static) and its fields
-/// by (name, wanted kind). Kept for the process's lifetime; <see cref="Class"/> is a global reference.
+/// by (name, wanted kind), read without a lock on every call. Kept for the process's lifetime;
+/// <see cref="Class"/> is a global reference.
 /// </summary>
 internal sealed class JniClassInfo(nint globalClass, string name)
 {
-    private readonly Dictionary<(string Name, int Count, bool Static), JniMethod[]> methods = [];
-    private readonly Dictionary<(string Name, JavaValueKind Kind), nint> fields = [];
-    private readonly Lock gate = new();
+    private readonly ConcurrentDictionary<(string Name, int Count, bool Static), JniMethod[]> methods = new();
+    private readonly ConcurrentDictionary<(string Name, JavaValueKind Kind), nint> fields = new();
 
     public nint Class { get; } = globalClass;
 
     public string Name { get; } = name;
 
     public bool TryGetMethods(string method, int count, bool isStatic, out JniMethod[] found)
-    {
-        lock (gate)
-        {
-            return methods.TryGetValue((method, count, isStatic), out found!);
-        }
-    }
+        => methods.TryGetValue((method, count, isStatic), out found!);
 
     /// <summary>Keeps <paramref name="found"/> unless another thread got there first; returns the methods kept.</summary>
     public JniMethod[] AddMethods(string method, int count, bool isStatic, JniMethod[] found)
-    {
-        lock (gate)
-        {
-            return methods.TryAdd((method, count, isStatic), found) ? found : methods[(method, count, isStatic)];
-        }
-    }
+        => methods.GetOrAdd((method, count, isStatic), found);
 
-    public bool TryGetField(string field, JavaValueKind kind, out nint id)
-    {
-        lock (gate)
-        {
-            return fields.TryGetValue((field, kind), out id);
-        }
-    }
+    public bool TryGetField(string field, JavaValueKind kind, out nint id) => fields.TryGetValue((field, kind), out id);
 
-    public void AddField(string field, JavaValueKind kind, nint id)
-    {
-        lock (gate)
-        {
-            fields.TryAdd((field, kind), id);
-        }
-    }
+    public void AddField(string field, JavaValueKind kind, nint id) => fields.TryAdd((field, kind), id);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -11,6 +12,13 @@ public sealed unsafe partial class JniJavaBackend
     private static readonly nint InvokeSignature = Marshal.StringToCoTaskMemUTF8("(JLjava/lang/String;[Ljava/lang/Object;)Ljava/lang/Object;");
     private static readonly nint ReleaseName = Marshal.StringToCoTaskMemUTF8("releaseNative");
     private static readonly nint ReleaseSignature = Marshal.StringToCoTaskMemUTF8("(J)V");
+    private const int MaxCachedNames = 256;
+    private const int MaxCachedNameLength = 128;
+
+    [ThreadStatic]
+    private static List<JniObject>? spareScoped;
+
+    private readonly ConcurrentDictionary<string, string> methodNames = new(StringComparer.Ordinal);
 
     /// <summary>Number of C# proxies that Java objects still stand for.</summary>
     internal int LiveProxyCount => proxies.Count;
@@ -50,12 +58,15 @@ public sealed unsafe partial class JniJavaBackend
                 throw new InvalidOperationException("the C# object behind this Java proxy is gone");
             }
 
-            string method = env.ReadString(methodName);
+            string method = backend.MethodName(env, methodName);
             int count = args == 0 ? 0 : env.GetArrayLength(args);
-            JavaValue[] values = count == 0 ? [] : new JavaValue[count];
+            var inline = default(CallbackArgs);
+            Span<JavaValue> values = count <= CallbackArgs.Length ? ((Span<JavaValue>)inline)[..count] : new JavaValue[count];
             if (count > 0)
             {
-                scoped = new List<JniObject>(count);
+                // The thread's spare list, taken so that a nested callback on this thread makes its own.
+                scoped = spareScoped ?? new List<JniObject>(count);
+                spareScoped = null;
             }
 
             for (int i = 0; i < count; i++)
@@ -79,8 +90,39 @@ public sealed unsafe partial class JniJavaBackend
                 {
                     borrowed.Invalidate();
                 }
+
+                scoped.Clear();
+                spareScoped = scoped;
             }
         }
+    }
+
+    /// <summary>
+    /// The name of a called proxy method, read once per name: a host calls the same few methods over and over.
+    /// Any Java thread.
+    /// </summary>
+    private string MethodName(JniEnv env, nint javaName)
+    {
+        int length = env.GetStringLength(javaName);
+        if (length > MaxCachedNameLength)
+        {
+            return env.ReadString(javaName);
+        }
+
+        Span<char> chars = stackalloc char[length];
+        fixed (char* p = chars)
+        {
+            env.GetStringRegion(javaName, 0, length, p);
+        }
+
+        var lookup = methodNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out string? name))
+        {
+            return name;
+        }
+
+        name = new string(chars);
+        return methodNames.Count < MaxCachedNames ? methodNames.GetOrAdd(name, name) : name;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -120,5 +162,13 @@ public sealed unsafe partial class JniJavaBackend
         {
             // Nothing more can be done from here without taking the process down.
         }
+    }
+
+    // Arguments of a callback on the stack: proxy methods take a handful.
+    [InlineArray(Length)]
+    private struct CallbackArgs
+    {
+        public const int Length = 4;
+        private JavaValue first;
     }
 }

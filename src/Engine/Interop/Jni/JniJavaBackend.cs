@@ -27,6 +27,9 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     private readonly nint vm;
     private readonly List<JniClassInfo> classes = [];
     private readonly Lock classesGate = new();
+
+    // The class last looked up: callbacks of one kind (a host's messages) bring objects of one class in turn.
+    private volatile JniClassInfo? lastClass;
     private readonly ConcurrentDictionary<string, nint> interfaces = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, JavaProxy> proxies = new();
     private long lastProxyId;
@@ -382,6 +385,18 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     }
 
     private JniClassInfo ClassInfo(JniEnv env, nint localClass)
+    {
+        if (lastClass is { } last && env.IsSameObject(last.Class, localClass))
+        {
+            return last;
+        }
+
+        JniClassInfo found = FindOrAddClass(env, localClass);
+        lastClass = found;
+        return found;
+    }
+
+    private JniClassInfo FindOrAddClass(JniEnv env, nint localClass)
     {
         lock (classesGate)
         {

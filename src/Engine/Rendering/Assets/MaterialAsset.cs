@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Rendering.Assets;
 
@@ -14,72 +15,73 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// </summary>
 public static class MaterialAsset
 {
+    private const string Kind = "material";
+
     public static Material FromJson(string json, Func<string, Texture?>? resolveTexture = null, Func<string, Shader?>? resolveShader = null)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        using var doc = ShaderAsset.Parse(json, "material");
-        var root = doc.RootElement;
-        var name = AssetJson.RequiredString(root, "name", "material");
-        var shader = FindShader(root, name, resolveShader);
+        var file = ContentJson.Read<MaterialFile>(json, Kind);
+        var name = ContentJson.Required(file.name, Kind, "name");
+        var shader = FindShader(file.shader, name, resolveShader);
         try
         {
             var material = new Material(shader) { Name = name };
-            if (root.TryGetProperty("queue", out var q))
+            if (file.queue is { } queue)
             {
-                material.RenderQueue = q.GetInt32();
+                material.RenderQueue = queue;
             }
 
-            if (root.TryGetProperty("enableInstancing", out var instancing))
+            if (file.enableInstancing is { } instancing)
             {
-                material.EnableInstancing = instancing.GetBoolean();
+                material.EnableInstancing = instancing;
             }
 
-            ForEach(root, "floats", (k, v) => material.SetFloat(k, v.GetSingle()));
-            ForEach(root, "colors", (k, v) => material.SetVector(k, AssetJson.ReadVector4(v) with { W = v.GetArrayLength() == 4 ? v[3].GetSingle() : 1f }));
-            ForEach(root, "vectors", (k, v) => material.SetVector(k, AssetJson.ReadVector4(v)));
-            ForEach(root, "textures", (k, v) =>
+            foreach (var (key, value) in file.floats ?? [])
             {
-                var location = v.GetString();
-                Texture? tex = null;
+                material.SetFloat(key, value);
+            }
+
+            foreach (var (key, value) in file.colors ?? [])
+            {
+                material.SetVector(key, AssetJson.ToVector4(value, name, Kind, key) with { W = value.Length == 4 ? value[3] : 1f });
+            }
+
+            foreach (var (key, value) in file.vectors ?? [])
+            {
+                material.SetVector(key, AssetJson.ToVector4(value, name, Kind, key));
+            }
+
+            foreach (var (key, location) in file.textures ?? [])
+            {
+                Texture? texture = null;
                 if (!string.IsNullOrEmpty(location))
                 {
-                    tex = resolveTexture?.Invoke(location) ?? throw new InvalidDataException($"texture \"{location}\" for \"{k}\" cannot be found");
+                    texture = resolveTexture?.Invoke(location)
+                        ?? throw ContentJson.Invalid(Kind, name, "texture \"" + location + "\" for \"" + key + "\" cannot be found");
                 }
 
-                material.SetTexture(k, tex);
-            });
+                material.SetTexture(key, texture);
+            }
+
             return material;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or KeyNotFoundException)
         {
-            throw new InvalidDataException($"Material asset \"{name}\" is invalid: {e.Message}", e);
+            throw ContentJson.Invalid(Kind, name, e.Message, e);
         }
     }
 
-    private static Shader FindShader(JsonElement root, string name, Func<string, Shader?>? resolveShader)
+    private static Shader FindShader(JsonElement shader, string name, Func<string, Shader?>? resolveShader)
     {
-        if (root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.Object
-            && s.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(a.GetString()))
+        if (shader.ValueKind == JsonValueKind.Object)
         {
-            var location = a.GetString()!;
+            var location = shader.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString() : null;
+            location = ContentJson.Required(location, "material's shader asset", "$asset");
             return resolveShader?.Invoke(location)
-                ?? throw new InvalidDataException($"Material \"{name}\" uses the shader asset \"{location}\", which cannot be loaded.");
+                ?? throw new ContentFormatException("Material \"" + name + "\" uses the shader asset \"" + location + "\", which cannot be loaded.");
         }
 
-        var shaderName = AssetJson.RequiredString(root, "shader", "material");
-        return Shader.Find(shaderName) ?? throw new InvalidDataException($"Material \"{name}\" uses the shader \"{shaderName}\", which is not loaded.");
-    }
-
-    private static void ForEach(JsonElement root, string section, Action<string, JsonElement> apply)
-    {
-        if (!root.TryGetProperty(section, out var s))
-        {
-            return;
-        }
-
-        foreach (var p in s.EnumerateObject())
-        {
-            apply(p.Name, p.Value);
-        }
+        var shaderName = ContentJson.Required(shader.ValueKind == JsonValueKind.String ? shader.GetString() : null, Kind, "shader");
+        return Shader.Find(shaderName)
+            ?? throw new ContentFormatException("Material \"" + name + "\" uses the shader \"" + shaderName + "\", which is not loaded.");
     }
 }

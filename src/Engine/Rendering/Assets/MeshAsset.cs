@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Rendering.Assets;
 
@@ -11,62 +11,70 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// </summary>
 public static class MeshAsset
 {
+    private const string Kind = "mesh";
+
     public static Mesh FromJson(string json)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        using var doc = ShaderAsset.Parse(json, "mesh");
-        var root = doc.RootElement;
-        var name = AssetJson.RequiredString(root, "name", "mesh");
+        var file = ContentJson.Read<MeshFile>(json, Kind);
+        var name = ContentJson.Required(file.name, Kind, "name");
+        var positions = file.positions ?? [];
+        if (positions.Length == 0 || positions.Length % 3 != 0)
+        {
+            throw ContentJson.Invalid(Kind, name, "\"positions\" must hold three numbers per vertex");
+        }
+
+        var count = positions.Length / 3;
+        Expect(file.normals, count * 3, name, "normals");
+        Expect(file.uvs, count * 2, name, "uvs");
+        Expect(file.colors, count * 4, name, "colors");
+        if (file.submeshes is null && file.triangles is null)
+        {
+            throw ContentJson.Invalid(Kind, name, "it has neither \"submeshes\" nor \"triangles\"");
+        }
+
         try
         {
-            var positions = Floats(root, "positions");
-            if (positions.Length == 0 || positions.Length % 3 != 0)
+            var mesh = new Mesh { Name = name, Vertices = Vec3(positions) };
+            if (file.normals is { Length: > 0 } normals)
             {
-                throw new InvalidDataException("\"positions\" must hold three numbers per vertex");
-            }
-
-            var count = positions.Length / 3;
-            var mesh = new Mesh { Name = name };
-            mesh.Vertices = Vec3(positions);
-            var normals = Floats(root, "normals");
-            if (normals.Length > 0)
-            {
-                Expect(normals.Length == count * 3, "normals");
                 mesh.Normals = Vec3(normals);
             }
 
-            var uvs = Floats(root, "uvs");
-            if (uvs.Length > 0)
+            if (file.uvs is { Length: > 0 } uvs)
             {
-                Expect(uvs.Length == count * 2, "uvs");
-                mesh.UV = [.. Enumerable.Range(0, count).Select(i => new Vector2(uvs[i * 2], uvs[(i * 2) + 1]))];
-            }
-
-            var colors = Floats(root, "colors");
-            if (colors.Length > 0)
-            {
-                Expect(colors.Length == count * 4, "colors");
-                mesh.Colors = [.. Enumerable.Range(0, count).Select(i => new Vector4(colors[i * 4], colors[(i * 4) + 1], colors[(i * 4) + 2], colors[(i * 4) + 3]))];
-            }
-
-            if (root.TryGetProperty("submeshes", out var subs))
-            {
-                var s = 0;
-                foreach (var sub in subs.EnumerateArray())
+                var uv = new Vector2[count];
+                for (var i = 0; i < count; i++)
                 {
-                    mesh.SetTriangles([.. sub.EnumerateArray().Select(e => e.GetInt32())], s++);
+                    uv[i] = new Vector2(uvs[i * 2], uvs[(i * 2) + 1]);
                 }
+
+                mesh.UV = uv;
             }
-            else if (root.TryGetProperty("triangles", out var tris))
+
+            if (file.colors is { Length: > 0 } colors)
             {
-                mesh.Triangles = [.. tris.EnumerateArray().Select(e => e.GetInt32())];
+                var c = new Vector4[count];
+                for (var i = 0; i < count; i++)
+                {
+                    c[i] = new Vector4(colors[i * 4], colors[(i * 4) + 1], colors[(i * 4) + 2], colors[(i * 4) + 3]);
+                }
+
+                mesh.Colors = c;
+            }
+
+            if (file.submeshes is { } subs)
+            {
+                for (var s = 0; s < subs.Length; s++)
+                {
+                    mesh.SetTriangles(subs[s] ?? throw ContentJson.Invalid(Kind, name, "submesh " + s + " is null"), s);
+                }
             }
             else
             {
-                throw new InvalidDataException("it has neither \"submeshes\" nor \"triangles\"");
+                mesh.Triangles = file.triangles!;
             }
 
-            if (normals.Length == 0)
+            if (file.normals is not { Length: > 0 })
             {
                 mesh.RecalculateNormals();
             }
@@ -74,22 +82,28 @@ public static class MeshAsset
             mesh.RecalculateBounds();
             return mesh;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or InvalidDataException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            throw new InvalidDataException($"Mesh asset \"{name}\" is invalid: {e.Message}", e);
+            throw ContentJson.Invalid(Kind, name, e.Message, e);
         }
     }
 
-    private static void Expect(bool ok, string what)
+    private static void Expect(float[]? values, int length, string name, string what)
     {
-        if (!ok)
+        if (values is { Length: > 0 } && values.Length != length)
         {
-            throw new InvalidDataException($"\"{what}\" does not match the vertex count");
+            throw ContentJson.Invalid(Kind, name, "\"" + what + "\" does not match the vertex count");
         }
     }
 
-    private static float[] Floats(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var a) ? [.. a.EnumerateArray().Select(e => e.GetSingle())] : [];
+    private static Vector3[] Vec3(float[] f)
+    {
+        var v = new Vector3[f.Length / 3];
+        for (var i = 0; i < v.Length; i++)
+        {
+            v[i] = new Vector3(f[i * 3], f[(i * 3) + 1], f[(i * 3) + 2]);
+        }
 
-    private static Vector3[] Vec3(float[] f) => [.. Enumerable.Range(0, f.Length / 3).Select(i => new Vector3(f[i * 3], f[(i * 3) + 1], f[(i * 3) + 2]))];
+        return v;
+    }
 }

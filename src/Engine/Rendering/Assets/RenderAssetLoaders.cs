@@ -6,9 +6,8 @@ namespace Tavrin.Engine.Rendering.Assets;
 
 /// <summary>
 /// Puts the rendering assets into packages and scene files: the loaders of shaders, materials, meshes,
-/// textures and renderer configurations, and built-in meshes and shaders by name for stored fields;
-/// with them the UI (fonts, pointer input).
-/// Installing a pipeline registers them; registering again changes nothing.
+/// textures and renderer configurations, and built-in meshes and shaders by name for stored fields.
+/// The rendering subsystem registers them at engine start-up, device or not; registering again changes nothing.
 /// </summary>
 public static class RenderAssetLoaders
 {
@@ -23,7 +22,6 @@ public static class RenderAssetLoaders
         AssetLoaders.Register(AssetTypes.Cubemap, CubemapLoader.Instance);
         StoredFieldReader.RegisterBuiltins(typeof(Mesh), BuiltinMeshes.Find);
         StoredFieldReader.RegisterBuiltins(typeof(Shader), Shader.Find);
-        UI.UiSystem.Register();
     }
 
     // The JSON assets are only turned into text off the main thread: building them makes engine objects.

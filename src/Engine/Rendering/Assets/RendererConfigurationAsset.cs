@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Rendering.Assets;
 
@@ -13,51 +14,46 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// </summary>
 public static class RendererConfigurationAsset
 {
+    private const string Kind = "renderer configuration";
+
     public static RendererConfiguration FromJson(string json)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        using var doc = ShaderAsset.Parse(json, "renderer configuration");
-        var root = doc.RootElement;
-        var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "Standard Renderer" : "Standard Renderer";
-        try
+        var file = ContentJson.Read<RendererConfigurationFile>(json, Kind);
+        var name = file.name ?? "Standard Renderer";
+        var features = new List<FeatureEntry>();
+        foreach (var f in file.features ?? [])
         {
-            var priming = DepthPrimingMode.Disabled;
-            if (root.TryGetProperty("depthPriming", out var p))
-            {
-                priming = p.ValueKind == JsonValueKind.Number ? (DepthPrimingMode)p.GetInt32() : Enum.Parse<DepthPrimingMode>(p.GetString()!, true);
-            }
-
-            var path = RenderingPath.Forward;
-            if (root.TryGetProperty("renderingPath", out var rp))
-            {
-                path = rp.ValueKind == JsonValueKind.Number ? (RenderingPath)rp.GetInt32() : Enum.Parse<RenderingPath>(rp.GetString()!, true);
-            }
-
-            var features = new List<FeatureEntry>();
-            if (root.TryGetProperty("features", out var fa))
-            {
-                foreach (var f in fa.EnumerateArray())
-                {
-                    var type = AssetJson.RequiredString(f, "type", "renderer feature");
-                    var featureName = f.TryGetProperty("name", out var fn) ? fn.GetString() ?? type : type;
-                    var active = !f.TryGetProperty("active", out var a) || a.GetBoolean();
-                    JsonElement? settings = f.TryGetProperty("settings", out var s) ? s.Clone() : null;
-                    features.Add(new FeatureEntry(type, featureName, active, settings));
-                }
-            }
-
-            return new RendererConfiguration
-            {
-                Name = name,
-                DepthPrimingMode = priming,
-                RenderingPath = path,
-                RequiresDepthTexture = root.TryGetProperty("requiresDepthTexture", out var rd) && rd.GetBoolean(),
-                Features = features,
-            };
+            var feature = f ?? throw ContentJson.Invalid(Kind, name, "a feature entry is null");
+            var type = ContentJson.Required(feature.type, "renderer feature", "type");
+            features.Add(new FeatureEntry(type, feature.name ?? type, feature.active, feature.settings));
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+
+        return new RendererConfiguration
         {
-            throw new InvalidDataException($"Renderer configuration \"{name}\" is invalid: {e.Message}", e);
+            Name = name,
+            DepthPrimingMode = ReadMode(file.depthPriming, DepthPrimingMode.Disabled, name, "depthPriming"),
+            RenderingPath = ReadMode(file.renderingPath, RenderingPath.Forward, name, "renderingPath"),
+            RequiresDepthTexture = file.requiresDepthTexture,
+            Features = features,
+        };
+    }
+
+    // A mode by name (any case) or by its number.
+    private static T ReadMode<T>(JsonElement? value, T fallback, string name, string what)
+        where T : struct, Enum
+    {
+        if (value is not { } p || p.ValueKind == JsonValueKind.Null)
+        {
+            return fallback;
         }
+
+        T mode = default;
+        var ok = p.ValueKind switch
+        {
+            JsonValueKind.Number => p.TryGetInt32(out var n) && Enum.IsDefined(mode = (T)(object)n),
+            JsonValueKind.String => Enum.TryParse(p.GetString(), true, out mode) && Enum.IsDefined(mode),
+            _ => false,
+        };
+        return ok ? mode : throw ContentJson.Invalid(Kind, name, "\"" + what + "\" cannot be " + p.GetRawText());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Rendering.Assets;
 
@@ -15,65 +16,51 @@ namespace Tavrin.Engine.Rendering.Assets;
 ///                 "vertex": "...GLSL..." or ["line", ...], "fragment": ... } ] }
 /// </code>
 /// Blend is "off" or two factors; missing states take the defaults (opaque, depth write, LessEqual, back-face culling).
+/// State and type names are matched without regard to case.
 /// </summary>
 public static class ShaderAsset
 {
+    private const string Kind = "shader";
+
     public static Shader FromJson(string json)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        using var doc = Parse(json, "shader");
-        var root = doc.RootElement;
-        var name = AssetJson.RequiredString(root, "name", "shader");
+        var file = ContentJson.Read<ShaderFile>(json, Kind);
+        var name = ContentJson.Required(file.name, Kind, "name");
+        if (file.passes is null)
+        {
+            throw ContentJson.Invalid(Kind, name, "it has no \"passes\" array");
+        }
+
+        var props = new List<ShaderProperty>();
+        foreach (var p in file.properties ?? [])
+        {
+            props.Add(ReadProperty(p ?? throw ContentJson.Invalid(Kind, name, "a property entry is null"), name));
+        }
+
+        var passes = new List<ShaderPass>();
         try
         {
-            var queue = root.TryGetProperty("queue", out var q) ? q.GetInt32() : RenderQueue.Geometry;
-            var props = new List<ShaderProperty>();
-            if (root.TryGetProperty("properties", out var pa))
+            foreach (var p in file.passes)
             {
-                foreach (var p in pa.EnumerateArray())
-                {
-                    props.Add(ReadProperty(p));
-                }
+                passes.Add(ReadPass(p ?? throw ContentJson.Invalid(Kind, name, "a pass entry is null"), name));
             }
 
-            var passes = new List<ShaderPass>();
-            if (!root.TryGetProperty("passes", out var passArray) || passArray.ValueKind != JsonValueKind.Array)
-            {
-                throw new InvalidDataException("it has no \"passes\" array");
-            }
-
-            foreach (var p in passArray.EnumerateArray())
-            {
-                passes.Add(ReadPass(p));
-            }
-
-            return new Shader(name, passes, props, queue);
+            return new Shader(name, passes, props, file.queue ?? RenderQueue.Geometry);
         }
-        catch (Exception e) when (e is InvalidOperationException or KeyNotFoundException or FormatException or ArgumentException or InvalidDataException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or KeyNotFoundException)
         {
-            throw new InvalidDataException($"Shader asset \"{name}\" is invalid: {e.Message}", e);
+            // What the passes and the shader refuse (an unknown include, say) is the file's fault too.
+            throw ContentJson.Invalid(Kind, name, e.Message, e);
         }
     }
 
-    internal static JsonDocument Parse(string json, string what)
+    private static ShaderProperty ReadProperty(ShaderPropertyFile p, string shader)
     {
-        try
-        {
-            return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"The {what} asset is not valid JSON: {e.Message}", e);
-        }
-    }
-
-    private static ShaderProperty ReadProperty(JsonElement p)
-    {
-        var name = AssetJson.RequiredString(p, "name", "shader property");
-        var type = p.TryGetProperty("type", out var t) ? Enum.Parse<ShaderPropertyType>(t.GetString()!, true) : ShaderPropertyType.Float;
-        var def = Vector4.Zero;
+        var name = ContentJson.Required(p.name, "shader property", "name");
+        var type = p.type is null ? ShaderPropertyType.Float : ParseName<ShaderPropertyType>(p.type, shader, "property type");
+        var def = type == ShaderPropertyType.Color ? Vector4.One : Vector4.Zero;
         var tex = "white";
-        if (p.TryGetProperty("default", out var d))
+        if (p.@default is { } d)
         {
             switch (d.ValueKind)
             {
@@ -81,70 +68,81 @@ public static class ShaderAsset
                     def = new Vector4(d.GetSingle(), 0, 0, 0);
                     break;
                 case JsonValueKind.Array:
-                    def = AssetJson.ReadVector4(d);
+                    def = AssetJson.ToVector4(Numbers(d, shader, name), shader, Kind, name);
                     break;
                 case JsonValueKind.String:
                     tex = d.GetString()!;
                     break;
+                default:
+                    throw ContentJson.Invalid(Kind, shader, "the default of \"" + name + "\" must be a number, numbers or a texture name");
             }
-        }
-        else if (type == ShaderPropertyType.Color)
-        {
-            def = Vector4.One;
         }
 
         return new ShaderProperty(name, type, def, tex);
     }
 
-    private static ShaderPass ReadPass(JsonElement p)
+    private static ShaderPass ReadPass(ShaderPassFile p, string shader)
     {
-        var tag = AssetJson.RequiredString(p, "tag", "shader pass");
+        var tag = ContentJson.Required(p.tag, "shader pass", "tag");
         var state = RenderState.Default;
-        if (p.TryGetProperty("blend", out var b))
+        if (p.blend is { } b)
         {
             state = b.ValueKind == JsonValueKind.String && string.Equals(b.GetString(), "off", StringComparison.OrdinalIgnoreCase)
                 ? state with { BlendEnabled = false }
-                : state with
-                {
-                    BlendEnabled = true,
-                    SrcBlend = Enum.Parse<BlendFactor>(b[0].GetString()!, true),
-                    DstBlend = Enum.Parse<BlendFactor>(b[1].GetString()!, true),
-                };
+                : BlendOn(state, Texts(b, shader, "blend"), shader);
         }
 
-        if (p.TryGetProperty("zwrite", out var zw))
+        if (p.zwrite is { } zwrite)
         {
-            state = state with { DepthWrite = zw.GetBoolean() };
+            state = state with { DepthWrite = zwrite };
         }
 
-        if (p.TryGetProperty("ztest", out var zt))
+        if (p.ztest is { } ztest)
         {
-            state = state with { DepthTest = Enum.Parse<CompareFunction>(zt.GetString()!, true) };
+            state = state with { DepthTest = ParseName<CompareFunction>(ztest, shader, "ztest") };
         }
 
-        if (p.TryGetProperty("cull", out var c))
+        if (p.cull is { } cull)
         {
-            state = state with { Cull = Enum.Parse<CullMode>(c.GetString()!, true) };
+            state = state with { Cull = ParseName<CullMode>(cull, shader, "cull") };
         }
 
-        if (p.TryGetProperty("colorMask", out var cm))
+        if (p.colorMask is { } mask)
         {
-            state = state with { ColorMask = ParseColorMask(cm.GetString()!) };
+            state = state with { ColorMask = ParseColorMask(mask, shader) };
         }
 
         var keywords = new List<string>();
-        if (p.TryGetProperty("keywords", out var kw))
+        foreach (var k in p.keywords ?? [])
         {
-            foreach (var k in kw.EnumerateArray())
-            {
-                keywords.Add(k.GetString()!);
-            }
+            keywords.Add(ContentJson.Required(k, "shader keyword", "name"));
         }
 
-        return new ShaderPass(tag, state, ReadSource(p, "vertex"), ReadSource(p, "fragment"), keywords);
+        return new ShaderPass(tag, state, Source(p.vertex, shader, "vertex"), Source(p.fragment, shader, "fragment"), keywords);
     }
 
-    private static ColorWriteMask ParseColorMask(string s)
+    private static RenderState BlendOn(RenderState state, string[] factors, string shader)
+    {
+        if (factors.Length != 2)
+        {
+            throw ContentJson.Invalid(Kind, shader, "\"blend\" is \"off\" or two factors");
+        }
+
+        return state with
+        {
+            BlendEnabled = true,
+            SrcBlend = ParseName<BlendFactor>(factors[0], shader, "blend"),
+            DstBlend = ParseName<BlendFactor>(factors[1], shader, "blend"),
+        };
+    }
+
+    private static T ParseName<T>(string value, string shader, string what)
+        where T : struct, Enum
+        => Enum.TryParse<T>(value, true, out var parsed) && Enum.IsDefined(parsed)
+            ? parsed
+            : throw ContentJson.Invalid(Kind, shader, "\"" + what + "\" cannot be \"" + value + "\"");
+
+    private static ColorWriteMask ParseColorMask(string s, string shader)
     {
         if (s == "0")
         {
@@ -152,39 +150,61 @@ public static class ShaderAsset
         }
 
         var mask = ColorWriteMask.None;
-        foreach (var ch in s.ToUpperInvariant())
+        foreach (var ch in s)
         {
-            mask |= ch switch
+            mask |= char.ToUpperInvariant(ch) switch
             {
                 'R' => ColorWriteMask.Red,
                 'G' => ColorWriteMask.Green,
                 'B' => ColorWriteMask.Blue,
                 'A' => ColorWriteMask.Alpha,
-                _ => throw new FormatException($"colour mask \"{s}\" may hold only R, G, B and A"),
+                _ => throw ContentJson.Invalid(Kind, shader, "colour mask \"" + s + "\" may hold only R, G, B and A"),
             };
         }
 
         return mask;
     }
 
-    private static string ReadSource(JsonElement p, string stage)
+    private static string Source(JsonElement? source, string shader, string stage)
     {
-        if (!p.TryGetProperty(stage, out var s))
+        if (source is not { } s || s.ValueKind == JsonValueKind.Null)
         {
-            throw new InvalidDataException($"a pass has no \"{stage}\" source");
+            throw ContentJson.Invalid(Kind, shader, "a pass has no \"" + stage + "\" source");
         }
 
-        if (s.ValueKind == JsonValueKind.String)
+        return s.ValueKind == JsonValueKind.String ? s.GetString()! : string.Join('\n', Texts(s, shader, stage));
+    }
+
+    private static string[] Texts(JsonElement array, string shader, string what)
+    {
+        if (array.ValueKind != JsonValueKind.Array)
         {
-            return s.GetString()!;
+            throw ContentJson.Invalid(Kind, shader, "\"" + what + "\" must be a text or a list of texts");
         }
 
-        var lines = new List<string>();
-        foreach (var line in s.EnumerateArray())
+        var texts = new string[array.GetArrayLength()];
+        var i = 0;
+        foreach (var e in array.EnumerateArray())
         {
-            lines.Add(line.GetString()!);
+            texts[i++] = e.ValueKind == JsonValueKind.String
+                ? e.GetString()!
+                : throw ContentJson.Invalid(Kind, shader, "\"" + what + "\" must be a text or a list of texts");
         }
 
-        return string.Join('\n', lines);
+        return texts;
+    }
+
+    private static float[] Numbers(JsonElement array, string shader, string what)
+    {
+        var numbers = new float[array.GetArrayLength()];
+        var i = 0;
+        foreach (var e in array.EnumerateArray())
+        {
+            numbers[i++] = e.ValueKind == JsonValueKind.Number
+                ? e.GetSingle()
+                : throw ContentJson.Invalid(Kind, shader, "the default of \"" + what + "\" must hold numbers");
+        }
+
+        return numbers;
     }
 }

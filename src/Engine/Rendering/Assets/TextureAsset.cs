@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Tavrin.Engine.Json;
 
 namespace Tavrin.Engine.Rendering.Assets;
 
@@ -8,47 +8,22 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// </summary>
 public static class TextureAsset
 {
+    private const string Kind = "texture settings";
+
     public static Texture2D FromBytes(byte[] image, string name, string? settingsJson = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var filter = FilterMode.Bilinear;
-        var wrap = TextureWrapMode.Repeat;
-        var mipmaps = false;
-        if (!string.IsNullOrWhiteSpace(settingsJson))
-        {
-            using var doc = ShaderAsset.Parse(settingsJson, "texture settings");
-            var root = doc.RootElement;
-            try
-            {
-                if (root.TryGetProperty("filter", out var f))
-                {
-                    filter = Enum.Parse<FilterMode>(f.GetString()!, true);
-                }
-
-                if (root.TryGetProperty("wrap", out var w))
-                {
-                    wrap = Enum.Parse<TextureWrapMode>(w.GetString()!, true);
-                }
-
-                if (root.TryGetProperty("mipmaps", out var m))
-                {
-                    mipmaps = m.GetBoolean();
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-            {
-                throw new InvalidDataException($"Texture settings of \"{name}\" are invalid: {e.Message}", e);
-            }
-        }
-
+        var settings = string.IsNullOrWhiteSpace(settingsJson) ? new TextureSettingsFile() : ContentJson.Read<TextureSettingsFile>(settingsJson, Kind);
+        var filter = settings.filter is null ? FilterMode.Bilinear : Parse<FilterMode>(settings.filter, name, "filter");
+        var wrap = settings.wrap is null ? TextureWrapMode.Repeat : Parse<TextureWrapMode>(settings.wrap, name, "wrap");
         Texture2D tex;
         try
         {
-            tex = Texture2D.LoadImage(image, mipmaps);
+            tex = Texture2D.LoadImage(image, settings.mipmaps);
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException($"Texture \"{name}\": {e.Message}", e);
+            throw new ContentFormatException("Texture \"" + name + "\": " + e.Message, e);
         }
 
         tex.Name = name;
@@ -56,4 +31,10 @@ public static class TextureAsset
         tex.WrapMode = wrap;
         return tex;
     }
+
+    private static T Parse<T>(string value, string name, string what)
+        where T : struct, Enum
+        => Enum.TryParse<T>(value, true, out var parsed) && Enum.IsDefined(parsed)
+            ? parsed
+            : throw ContentJson.Invalid(Kind, name, "\"" + what + "\" cannot be \"" + value + "\"");
 }

@@ -1,5 +1,3 @@
-using Tavrin.Engine.Rendering.Assets;
-
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
@@ -50,12 +48,10 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     public bool IsRecording => Context.Recorder is not null;
 
     /// <summary>
-    /// Creates the pipeline on a device, makes both current, registers it with the frame loop, and lets
-    /// packages and scene files load rendering assets.
+    /// Creates the pipeline on a device, makes both current and registers it with the frame loop.
     /// </summary>
     public static RenderPipeline Install(GraphicsDevice device, params RendererConfiguration[] configurations)
     {
-        RenderAssetLoaders.Register();
         Graphics.SetDevice(device);
         var pipeline = new RenderPipeline(device, configurations);
         Current?.Dispose();

@@ -88,6 +88,11 @@ public static class RendererFactory
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (!MayHoldFeatures(assembly))
+            {
+                continue;
+            }
+
             Type[] types;
             try
             {
@@ -109,5 +114,32 @@ public static class RendererFactory
         }
 
         return null;
+    }
+
+    // A feature derives from the engine's base class, so its assembly is the engine or references it. The
+    // others (the framework's above all) are never listed type by type, which costs more than the start-up.
+    private static bool MayHoldFeatures(Assembly assembly)
+    {
+        var engine = typeof(RendererFeature).Assembly;
+        if (assembly == engine)
+        {
+            return true;
+        }
+
+        if (assembly.IsDynamic)
+        {
+            return false;
+        }
+
+        var engineName = engine.GetName().Name;
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == engineName)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -1,0 +1,14 @@
+using Tavrin.Engine;
+
+namespace Tavrin.Bench;
+
+/// <summary>Starts a benchmark from a fresh module and engine, as the tests do.</summary>
+internal static class BenchReset
+{
+    public static void All()
+    {
+        TavrinStartup.ResetForTests();
+        EngineStartup.ResetForTests();
+        TavrinStartup.Start();
+    }
+}

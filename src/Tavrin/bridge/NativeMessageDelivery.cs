@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Collections.Concurrent;
+
+namespace Tavrin;
+
+/// <summary>
+/// The routine that hands one host message to game logic, as the pump's action wrapper would: its first step
+/// raises <see cref="Message.OnReceiveNativeMessage"/> inside the drain, its second, a frame later, ends it.
+/// Pooled, so a message costs no closure and no wrapper. Rented on the delivering thread, run on the main thread.
+/// </summary>
+internal sealed class NativeMessageDelivery : IEnumerator
+{
+    // Enough for a burst of several frames' worth; beyond that finished routines are left to the collector.
+    private const int PoolLimit = 4096;
+
+    private static readonly ConcurrentQueue<NativeMessageDelivery> Pool = new();
+
+    private Message? hub;
+    private string? key;
+    private string? body;
+    private bool raised;
+
+    public object? Current => null;
+
+    public static NativeMessageDelivery Rent(Message hub, string key, string? body)
+    {
+        if (!Pool.TryDequeue(out var delivery))
+        {
+            delivery = new NativeMessageDelivery();
+        }
+
+        delivery.hub = hub;
+        delivery.key = key;
+        delivery.body = body;
+        delivery.raised = false;
+        return delivery;
+    }
+
+    public bool MoveNext()
+    {
+        if (!raised)
+        {
+            raised = true;
+            hub!.RaiseNativeMessage(key!, body);
+            return true;
+        }
+
+        // The step after the next frame: the routine ends and the object goes back for another message.
+        if (hub is not null)
+        {
+            Return();
+        }
+
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    private void Return()
+    {
+        hub = null;
+        key = null;
+        body = null;
+        // Only the main thread returns, so the count needs no shared counter that every sender would write.
+        if (Pool.Count < PoolLimit)
+        {
+            Pool.Enqueue(this);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Tavrin.Engine;
+using Tavrin.Engine.Json;
+
+namespace Tavrin;
+
+/// <summary>
+/// Starts the engine with every subsystem the module's scenes use: the engine's own (see
+/// <see cref="EngineStartup"/>) and the module's. The player, tests and benchmarks start through here. Main thread.
+/// </summary>
+public static class TavrinStartup
+{
+    // The module's subsystems, one line each, registered after the engine's.
+    private static readonly IEngineSubsystem[] Subsystems = [];
+
+    public static void Start()
+    {
+        EngineStartup.Start();
+        foreach (var subsystem in Subsystems)
+        {
+            subsystem.Register();
+        }
+    }
+
+    /// <summary>
+    /// Starts warming up, on a background thread, the libraries that the first frames use once each (the
+    /// file log's logger, the JSON mapper, hashing, assembly images), so that the main thread finds them
+    /// ready. Call first thing at start-up; it touches no state of the engine or the module. Any thread.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        var thread = new Thread(static () =>
+        {
+            // The logger first: the first frame writes the file log.
+            EngineWarmUp.Try(TavrinLog.WarmUp);
+            EngineWarmUp.Run();
+            EngineWarmUp.Try(static () => JsonMapper.ToObject<ResMgr.LoadSceneData>("{\"sceneInfo\":{\"scenePath\":\"p\"}}"));
+        })
+        {
+            IsBackground = true,
+            Name = "Tavrin warm-up",
+        };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Returns every static of the module to its start-up state: the hub's services, callback lists, file log,
+    /// bridge, pools and pump go. Run before the engine's reset (<c>EngineStartup.ResetForTests</c>), then
+    /// <see cref="Start"/> again. For tests and benchmarks.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        TavrinGame.message?.Clear();
+        TavrinGame.message = null;
+        AndroidMgr.instance.Clear();
+        TavrinGame.EnableLog(false);
+        TavrinGame.resMgr = null;
+        TavrinGame.scriptHotUpdate = null;
+        TavrinGame.Root = null;
+        TavrinGame.CoroutineDrive = null;
+        TavrinGame.OnUpdateEvent = null;
+        TavrinGame.OnFixedUpdateEvent = null;
+        TavrinGame.OnLateUpdateEvent = null;
+        TavrinGame.OnApplicationPauseEvent = null;
+        TavrinGame.OnApplicationFocusEvent = null;
+        PoolCreator.m_ClassPoolDic.Clear();
+        FramePump.ResetForTests();
+        Rivlet.HasLoadedDll = false;
+        foreach (var subsystem in Subsystems)
+        {
+            subsystem.Reset();
+        }
+    }
+}
