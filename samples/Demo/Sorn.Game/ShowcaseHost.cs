@@ -28,9 +28,22 @@ static class ShowcaseHost
 
     static Vector2[]? _pending;
 
+    /// <summary>
+    /// Set to "1", the game starts as a still frame: clock stopped, stats and console hidden, before the
+    /// scene shows. Golden images need that; the host's messages can come a few frames late under load.
+    /// </summary>
+    public static readonly string StillVariable = "SORN_STILL_FRAME";
+
     public static void Prepare()
     {
         _pending = null;
+        if (Environment.GetEnvironmentVariable(StillVariable) == "1")
+        {
+            Time.TimeScale = 0f;
+            UiShowcase.SetStatsVisible(false);
+            UiShowcase.SetConsoleVisible(false);
+        }
+
         TavrinGame.OnUpdateEvent -= OnUpdate;
         TavrinGame.OnUpdateEvent += OnUpdate;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using StbImageSharp;
 using Xunit;
@@ -57,12 +58,16 @@ public sealed class ShowcaseRunTests : IDisposable
     [InlineData(1920, 1080)]
     public void A_still_frame_of_the_showcase_matches_its_stored_image(int width, int height)
     {
-        // Timing-dependent pieces are kept out: the clock is stopped, the frame rate, render time and
-        // the console (its lines carry the wall clock) are hidden.
+        // Timing-dependent pieces are kept out: the clock is stopped before the scene shows, the frame
+        // rate, render time and the console (its lines carry the wall clock) are hidden.
         var shot = Path.Combine(_root, "shot.png");
         var result = PlayerProcess.Run(
-            $"--headless --frames 60 --width {width} --height {height} --host stdio --screenshot \"{shot}\" {Dirs()}",
-            "loadScene\t{}\npauseShowcase\t{}\nhideStats\t{}\nhideConsole\t{}\n");
+            [
+                "--headless", "--frames", "60", "--width", width.ToString(CultureInfo.InvariantCulture),
+                "--height", height.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
+                "--data-dir", Path.Combine(_root, "data"), "--cache-dir", Path.Combine(_root, "cache"),
+            ],
+            environment: new Dictionary<string, string?> { ["SORN_STILL_FRAME"] = "1" });
         Assert.True(result.ExitCode == 0, result.StandardError);
         Compare($"showcase-{width}x{height}", shot);
     }
