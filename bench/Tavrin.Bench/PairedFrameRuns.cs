@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// The rendering benchmarks as paired runs for a shared, noisy machine: the engine frame and its raw GL
+/// The rendering benchmarks (frame scale, instanced cubes, shell fur) as paired runs for a shared, noisy machine: the engine frame and its raw GL
 /// baseline alternate in short rounds in one process, and the median of the per-round ratios is given.
 /// <c>dotnet run -c Release --project bench/Tavrin.Bench -- --paired-frames [rounds]</c>
 /// </summary>
@@ -27,6 +27,20 @@ internal static class PairedFrameRuns
         Report("1,000 cubes, instanced / raw GL per cube", rounds, cubes.EngineInstanced, cubes.RawGlPerCube);
         Report("1,000 cubes, not instanced / raw GL per cube", rounds, cubes.EngineNotInstanced, cubes.RawGlPerCube);
         cubes.Cleanup();
+
+        var fur = new FurRenderBenchmark();
+        fur.Setup();
+        Report("shell fur, 20 shells x 10 spheres, engine / raw GL", rounds, () =>
+        {
+            fur.OneDrawPerObject();
+            fur.FurRenderFeatureFrame();
+        }, fur.RawGlFrame);
+        Report("shell fur, instanced / raw GL", rounds, () =>
+        {
+            fur.Instanced();
+            fur.FurRenderFeatureInstancedFrame();
+        }, fur.RawGlFrame);
+        fur.Cleanup();
     }
 
     private static void Report(string name, int rounds, Action engine, Action baseline)
