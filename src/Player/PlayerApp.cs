@@ -18,6 +18,12 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     // A failure during the run: an output that could not be written, a device that could not start.
     private const int RunFailure = 1;
 
+    // Recorded runs step this much per frame unless --fixed-delta says otherwise.
+    private const float SessionFrameSeconds = 1f / 60f;
+
+    private HostSession? session;
+    private FrameTimeLog? frameTimes;
+
     public int Run()
     {
         TavrinStartup.WarmUpInBackground();
@@ -25,6 +31,9 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         {
             return CommandLine.UsageError;
         }
+
+        using var sessionScope = session;
+        using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
 
         GameWindow window;
         try
@@ -55,7 +64,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             PlayerHost host;
             try
             {
-                host = PlayerHost.Start(options.Host, options.HostLineLimit);
+                host = PlayerHost.Start(options.Host, options.HostLineLimit, session);
             }
             catch (InvalidOperationException ex)
             {
@@ -65,18 +74,67 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
             AssetManager.PackageFileDamaged += MarkForRepair;
             BuildFirstScene();
-            RunLoop(window);
+            var frames = RunLoop(window);
+            // What the module says to the host on quit belongs to the last frame run.
+            session?.BeginFrame(frames);
             host.Finish();
             EngineLoop.NotifyQuit();
             AssetManager.PackageFileDamaged -= MarkForRepair;
+            var sessionResult = session?.Finish(frames) ?? 0;
             if (renderer.OutputError is { } failed)
             {
                 Console.Error.WriteLine("tavrin-player: " + failed);
                 return RunFailure;
             }
+
+            if (frameTimes?.Error is { } timesFailed)
+            {
+                Console.Error.WriteLine("tavrin-player: --frame-times '" + options.FrameTimes + "' could not be written: " + timesFailed);
+                return RunFailure;
+            }
+
+            if (sessionResult != 0)
+            {
+                return sessionResult;
+            }
         }
 
         return Application.ExitCode;
+    }
+
+    // A recorded or replayed run: messages between frames, a fixed frame time, loads in lockstep.
+    private bool OpenSession()
+    {
+        if (options.Replay is { } replay)
+        {
+            try
+            {
+                using var reader = new StreamReader(replay, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+                session = new SessionReplay(SessionFile.Read(reader));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+            {
+                Console.Error.WriteLine("tavrin-player: --replay '" + replay + "' cannot be read: " + e.Message);
+                return false;
+            }
+
+            SessionInput.Replaying = true;
+        }
+        else if (options.Record is { } record)
+        {
+            try
+            {
+                session = new SessionRecording(record, options.FixedDelta ?? SessionFrameSeconds);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("tavrin-player: --record '" + record + "' cannot be written: " + e.Message);
+                return false;
+            }
+        }
+
+        AssetManager.LockstepLoads = session is not null;
+        return true;
     }
 
     private static void MarkForRepair(AssetPackage package, string error)
@@ -129,6 +187,11 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             return false;
         }
 
+        if (!OpenSession())
+        {
+            return false;
+        }
+
         PackageInstall.EnsureInstalled(Application.PersistentDataPath);
         var version = typeof(PlayerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var plus = version.IndexOf('+', StringComparison.Ordinal);
@@ -136,13 +199,18 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         return true;
     }
 
-    private void RunLoop(GameWindow window)
+    // Returns the number of frames run.
+    private int RunLoop(GameWindow window)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
+        var fixedDelta = session?.FixedDelta ?? options.FixedDelta;
+        var frameLimit = session?.FrameLimit ?? options.Frames;
         while (true)
         {
+            var begun = clock.Elapsed.TotalSeconds;
+            session?.BeginFrame(frames + 1);
             var idle = Application.IsPaused && !Application.RunInBackground;
             if (!window.PumpEvents(this, wait: idle))
             {
@@ -155,12 +223,15 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 continue;
             }
 
+            session?.Deliver();
             var now = clock.Elapsed.TotalSeconds;
-            EngineLoop.RunFrame((float)(now - last));
+            EngineLoop.RunFrame(fixedDelta ?? (float)(now - last));
+            session?.EndFrame();
+            frameTimes?.Add(now - last, clock.Elapsed.TotalSeconds - begun);
             last = now;
             frames++;
 
-            if (Application.QuitRequested || (options.Frames is { } limit && frames >= limit))
+            if (Application.QuitRequested || (frameLimit is { } limit && frames >= limit))
             {
                 break;
             }
@@ -174,5 +245,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 }
             }
         }
+
+        return frames;
     }
 }

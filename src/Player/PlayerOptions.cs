@@ -26,4 +26,16 @@ internal sealed record PlayerOptions
 
     /// <summary>The longest host input line accepted, in bytes; longer ones are reported and skipped.</summary>
     public int HostLineLimit { get; init; } = Hosts.InputLines.DefaultMaxLineBytes;
+
+    /// <summary>Seconds every frame advances the clocks by; null takes the time that really passed.</summary>
+    public float? FixedDelta { get; init; }
+
+    /// <summary>File a stdio host session is recorded to.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Recorded session to replay and check.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>File each frame's time is written to.</summary>
+    public string? FrameTimes { get; init; }
 }

@@ -10,6 +10,9 @@ internal static class RunChecks
     public static string? Problem(PlayerOptions options, string dataDirectory, string cacheDirectory)
         => Image("--screenshot", options.Screenshot)
             ?? Output("--frame-dump", options.FrameDump)
+            ?? Output("--record", options.Record)
+            ?? Output("--frame-times", options.FrameTimes)
+            ?? Input("--replay", options.Replay)
             ?? Folder("--data-dir", dataDirectory)
             ?? Folder("--cache-dir", cacheDirectory);
 
@@ -58,6 +61,9 @@ internal static class RunChecks
 
         return null;
     }
+
+    static string? Input(string option, string? path) =>
+        path is null || File.Exists(path) ? null : option + " '" + path + "': no such file";
 
     static string? Folder(string option, string path)
     {

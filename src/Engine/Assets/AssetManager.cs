@@ -13,6 +13,13 @@ public static class AssetManager
     public static bool IsInitialized { get; private set; }
 
     /// <summary>
+    /// Lockstep loads: the package step waits for the worker half of every pending load, so a load
+    /// completes in the first package step after its request, whatever the disk's speed. Recorded and
+    /// replayed runs use it, so frame N is the same moment in every run.
+    /// </summary>
+    public static bool LockstepLoads { get; set; }
+
+    /// <summary>
     /// Raised on the main thread when a load finds a file of a package damaged (missing, altered, or a
     /// link leading outside), with the package and the error. Kept across <see cref="Destroy"/>, so an
     /// installer can listen for the whole run.

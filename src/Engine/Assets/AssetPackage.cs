@@ -140,6 +140,11 @@ public sealed class AssetPackage
     /// <summary>Frame step 5: finishes the loads whose files are ready, highest priority first.</summary>
     internal void OnFrameStep()
     {
+        if (AssetManager.LockstepLoads)
+        {
+            WaitForWorkers();
+        }
+
         if (_initialization is { IsDone: false, Reading.IsCompleted: true })
         {
             FinishInitialization();
@@ -185,6 +190,22 @@ public sealed class AssetPackage
         }
 
         _ready.Clear();
+    }
+
+    void WaitForWorkers()
+    {
+        if (_initialization is { IsDone: false })
+        {
+            PendingLoad.Wait(_initialization.Reading);
+        }
+
+        foreach (var load in _pending)
+        {
+            if (!load.IsSettled)
+            {
+                load.WaitForWorker();
+            }
+        }
     }
 
     /// <summary>

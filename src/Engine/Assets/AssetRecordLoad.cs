@@ -10,4 +10,6 @@ sealed class AssetRecordLoad(AssetRecord record, Action<AssetRecord> finish) : P
     public override bool IsSettled => Record.Finished || Record.Abandoned;
 
     public override void Finish() => finish(Record);
+
+    public override void WaitForWorker() => Wait(Record.Decoding);
 }

@@ -14,4 +14,26 @@ abstract class PendingLoad
     public virtual bool IsSettled => false;
 
     public abstract void Finish();
+
+    /// <summary>Blocks until the worker half is done (lockstep loads); a failure stays for <see cref="Finish"/>.</summary>
+    public virtual void WaitForWorker()
+    {
+    }
+
+    internal static void Wait(Task? worker)
+    {
+        if (worker is null)
+        {
+            return;
+        }
+
+        try
+        {
+            worker.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Read and reported when the load finishes.
+        }
+    }
 }

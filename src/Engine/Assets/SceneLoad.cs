@@ -20,4 +20,6 @@ sealed class SceneLoad(SceneHandle handle, Action<SceneLoad> finish) : PendingLo
     }
 
     public override void Finish() => finish(this);
+
+    public override void WaitForWorker() => Wait(Handle.Decoding);
 }

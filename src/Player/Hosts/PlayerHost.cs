@@ -12,26 +12,41 @@ internal sealed class PlayerHost
 
     private readonly StdioHost? stdio;
     private readonly bool jvm;
+    private readonly bool session;
 
-    private PlayerHost(StdioHost? stdio, bool jvm)
+    private PlayerHost(StdioHost? stdio, bool jvm, bool session = false)
     {
         this.stdio = stdio;
         this.jvm = jvm;
+        this.session = session;
     }
 
-    /// <summary>Starts the host; a host that cannot start is an <see cref="InvalidOperationException"/>.</summary>
-    public static PlayerHost Start(HostKind kind, int maxLineBytes = InputLines.DefaultMaxLineBytes)
+    /// <summary>
+    /// Starts the host; a host that cannot start is an <see cref="InvalidOperationException"/>. A
+    /// <paramref name="session"/> (stdio only) sees every call; a recording holds the input for it, a
+    /// replay feeds its own messages and standard input is not read.
+    /// </summary>
+    public static PlayerHost Start(HostKind kind, int maxLineBytes = InputLines.DefaultMaxLineBytes, HostSession? session = null)
     {
         switch (kind)
         {
             case HostKind.Stdio:
                 var output = new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-                var host = new StdioHost(Console.OpenStandardInput(), output, Console.Error, maxLineBytes);
+                var host = new StdioHost(Console.OpenStandardInput(), output, Console.Error, maxLineBytes)
+                {
+                    Session = session,
+                    HoldInput = session is SessionRecording,
+                };
                 var backend = new InProcessJavaBackend();
                 backend.Register(host);
                 JavaVm.Use(backend);
-                host.Start();
-                return new PlayerHost(host, jvm: false);
+                session?.Attach(host);
+                if (session is not SessionReplay)
+                {
+                    host.Start();
+                }
+
+                return new PlayerHost(host, jvm: false, session is not null);
             case HostKind.Jvm:
                 string classes = Path.Combine(AppContext.BaseDirectory, "host-java");
                 if (!Directory.Exists(classes))
@@ -60,7 +75,8 @@ internal sealed class PlayerHost
     /// <summary>Gives piped input that has been read in full the chance to be delivered before exit.</summary>
     public void Finish()
     {
-        if (!Console.IsInputRedirected)
+        // A session's messages are delivered between frames only; once the frames end, so does its input.
+        if (session || !Console.IsInputRedirected)
         {
             return;
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Tavrin.Engine.Interop;
 using Tavrin.Engine.Interop.InProcess;
@@ -20,6 +21,7 @@ internal sealed class StdioHost : InProcessJavaClass
     private readonly TextWriter errors;
     private readonly Lock gate = new();
     private readonly ManualResetEventSlim ready = new();
+    private readonly ConcurrentQueue<(string Key, string Body)> held = new();
     private Thread? reader;
     private EngineProxy? engine;
     private JavaObject? sender;
@@ -35,6 +37,35 @@ internal sealed class StdioHost : InProcessJavaClass
 
     /// <summary>True once the module has announced the end of its loading.</summary>
     public bool LoadFinished => loadFinished;
+
+    /// <summary>Sees every call the module makes on the host, before its line is written (recorded sessions).</summary>
+    public HostSession? Session { get; init; }
+
+    /// <summary>Input lines are read and held for <see cref="TryTakeHeld"/> instead of delivered by the host thread.</summary>
+    public bool HoldInput { get; init; }
+
+    /// <summary>True once the module has registered its sender.</summary>
+    public bool HasSender
+    {
+        get
+        {
+            lock (gate)
+            {
+                return sender is not null;
+            }
+        }
+    }
+
+    /// <summary>True once messages may be delivered: the sender is registered and loading was announced.</summary>
+    public bool IsReady => loadFinished && HasSender;
+
+    /// <summary>The next held input message, in input order.</summary>
+    public bool TryTakeHeld(out string key, out string body)
+    {
+        var taken = held.TryDequeue(out var message);
+        (key, body) = message;
+        return taken;
+    }
 
     /// <summary>Starts the host thread that reads and delivers input lines.</summary>
     public void Start()
@@ -64,6 +95,7 @@ internal sealed class StdioHost : InProcessJavaClass
 
     private void Write(string method, ReadOnlySpan<JavaArgText> args)
     {
+        Session?.OnCall(method, args);
         string line = HostLines.Format(method, args);
         lock (gate)
         {
@@ -123,26 +155,38 @@ internal sealed class StdioHost : InProcessJavaClass
                     continue;
                 }
 
-                ready.Wait();
-                JavaObject target;
-                lock (gate)
+                if (HoldInput)
                 {
-                    target = sender!;
+                    held.Enqueue(message);
+                    continue;
                 }
 
-                try
-                {
-                    target.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage(message.Key, message.Body)));
-                }
-                catch (JavaException error)
-                {
-                    errors.WriteLine($"stdio host: delivering {message.Key} failed: {error.Message}");
-                }
+                ready.Wait();
+                Deliver(message.Key, message.Body);
             }
         }
         catch (IOException error)
         {
             errors.WriteLine("stdio host: reading standard input failed: " + error.Message);
+        }
+    }
+
+    /// <summary>Delivers one message through the registered sender on the calling thread; the sender must be registered.</summary>
+    public void Deliver(string key, string body)
+    {
+        JavaObject target;
+        lock (gate)
+        {
+            target = sender!;
+        }
+
+        try
+        {
+            target.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage(key, body)));
+        }
+        catch (JavaException error)
+        {
+            errors.WriteLine($"stdio host: delivering {key} failed: {error.Message}");
         }
     }
 

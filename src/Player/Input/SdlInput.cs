@@ -1,6 +1,7 @@
 using System.Numerics;
 using SDL;
 using Tavrin.Engine;
+using Tavrin.Player.Hosts;
 using static SDL.SDL3;
 
 namespace Tavrin.Player.Input;
@@ -22,17 +23,25 @@ internal static unsafe class SdlInput
 
     public static void Handle(in SDL_Event ev)
     {
+        // A replay feeds the recorded input; live input would make it another run.
+        if (SessionInput.Replaying)
+        {
+            return;
+        }
+
         switch (ev.Type)
         {
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                 if (ev.motion.which != SDL_TOUCH_MOUSEID)
                 {
                     var p = ToPixels(ev.motion.windowID, ev.motion.x, ev.motion.y);
+                    SessionInput.MouseMove(p);
                     Engine.Input.QueueMouseMove(p);
                     for (var b = 0; b < 3; b++)
                     {
                         if (Held[b])
                         {
+                            SessionInput.PointerMove(-1 - b, p);
                             Engine.Input.QueuePointerMove(-1 - b, p);
                         }
                     }
@@ -47,10 +56,12 @@ internal static unsafe class SdlInput
                     Held[index] = ev.button.down;
                     if (ev.button.down)
                     {
+                        SessionInput.PointerDown(-1 - index, p, (PointerButton)index);
                         Engine.Input.QueuePointerDown(-1 - index, p, (PointerButton)index);
                     }
                     else
                     {
+                        SessionInput.PointerUp(-1 - index, p);
                         Engine.Input.QueuePointerUp(-1 - index, p);
                     }
                 }
@@ -60,7 +71,10 @@ internal static unsafe class SdlInput
                 if (ev.wheel.which != SDL_TOUCH_MOUSEID)
                 {
                     var flip = ev.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
-                    Engine.Input.QueueScroll(new Vector2(ev.wheel.x, ev.wheel.y) * flip, ToPixels(ev.wheel.windowID, ev.wheel.mouse_x, ev.wheel.mouse_y));
+                    var delta = new Vector2(ev.wheel.x, ev.wheel.y) * flip;
+                    var at = ToPixels(ev.wheel.windowID, ev.wheel.mouse_x, ev.wheel.mouse_y);
+                    SessionInput.Scroll(delta, at);
+                    Engine.Input.QueueScroll(delta, at);
                 }
 
                 break;
@@ -69,14 +83,18 @@ internal static unsafe class SdlInput
                 {
                     var id = FreeFingerId();
                     Fingers[(ulong)ev.tfinger.fingerID] = id;
-                    Engine.Input.QueuePointerDown(id, FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y), PointerButton.Touch);
+                    var at = FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y);
+                    SessionInput.PointerDown(id, at, PointerButton.Touch);
+                    Engine.Input.QueuePointerDown(id, at, PointerButton.Touch);
                 }
 
                 break;
             case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                 if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID && Fingers.TryGetValue((ulong)ev.tfinger.fingerID, out var moving))
                 {
-                    Engine.Input.QueuePointerMove(moving, FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y));
+                    var at = FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y);
+                    SessionInput.PointerMove(moving, at);
+                    Engine.Input.QueuePointerMove(moving, at);
                 }
 
                 break;
@@ -84,7 +102,9 @@ internal static unsafe class SdlInput
             case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID && Fingers.Remove((ulong)ev.tfinger.fingerID, out var lifted))
                 {
-                    Engine.Input.QueuePointerUp(lifted, FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y));
+                    var at = FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y);
+                    SessionInput.PointerUp(lifted, at);
+                    Engine.Input.QueuePointerUp(lifted, at);
                 }
 
                 break;
@@ -92,7 +112,13 @@ internal static unsafe class SdlInput
             case SDL_EventType.SDL_EVENT_KEY_UP:
                 if (!ev.key.repeat)
                 {
-                    Engine.Input.QueueKey(KeyMap.From(ev.key.key), ev.key.down);
+                    var key = KeyMap.From(ev.key.key);
+                    if (key != KeyCode.None)
+                    {
+                        SessionInput.Key(key, ev.key.down);
+                    }
+
+                    Engine.Input.QueueKey(key, ev.key.down);
                 }
 
                 break;
@@ -111,6 +137,7 @@ internal static unsafe class SdlInput
     {
         Array.Clear(Held);
         Fingers.Clear();
+        SessionInput.ReleaseAll(keys);
         Engine.Input.QueueReleaseAll(keys);
     }
 

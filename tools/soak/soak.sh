@@ -1,0 +1,82 @@
+#!/usr/bin/env bash
+# Runs the player headless for MINUTES under a stdio host that floods it with messages, then prints the
+# working set at minute 1, 5, 10, … and the frame-time percentiles after start-up.
+#
+#   tools/soak/soak.sh [MINUTES [MESSAGES_PER_SECOND]]      (defaults: 10 minutes, 1000 messages a second)
+#
+# Builds the player in Release first. Needs Linux (/proc) and, without a display, Mesa's EGL (as the tests).
+set -euo pipefail
+
+# The whole script is read before it runs, so editing it during a soak cannot change the run.
+main() {
+
+minutes=${1:-10}
+rate=${2:-1000}
+startup_frames=${SOAK_STARTUP_FRAMES:-600}
+root=$(cd "$(dirname "$0")/../.." && pwd)
+work=$(mktemp -d "${TMPDIR:-/tmp}/tavrin-soak-XXXXXX")
+trap 'rm -rf "$work"' EXIT
+
+dotnet build "$root/src/Player" -c Release --nologo -v quiet >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+# Run from a copy, so later builds do not rewrite the files of the running player.
+cp -r "$root/src/Player/bin/Release/net10.0" "$work/player"
+player="$work/player/tavrin-player.dll"
+
+# One batch every tenth of a second: game-logic messages and a getSceneInfo, whose reply goes to stdout.
+flood() {
+    local per_batch=$(( rate / 10 > 1 ? rate / 10 : 1 )) batch="" i
+    for (( i = 1; i < per_batch; i++ )); do
+        batch+=$'soak\t{"n":'"$i"$',"text":"flooding the stdio host"}\n'
+    done
+    batch+=$'getSceneInfo\t{}\n'
+    printf 'loadScene\t{}\n'
+    while true; do
+        printf '%s' "$batch" || return 0
+        sleep 0.1
+    done
+}
+
+export SDL_VIDEODRIVER=${SDL_VIDEODRIVER:-offscreen}
+flood | dotnet "$player" --headless --host stdio --data-dir "$work/data" --cache-dir "$work/cache" \
+    --frame-times "$work/frames.txt" >/dev/null 2>"$work/stderr.txt" &
+pid=$(jobs -p | tail -n 1)
+# The last process of the pipeline is the player itself (dotnet runs the app in its own process).
+player_pid=$(pgrep -P "$$" -n -f "tavrin-player.dll" || true)
+player_pid=${player_pid:-$pid}
+
+echo "soak: $minutes minutes, about $rate messages a second, player process $player_pid"
+marks=" 1 "
+for (( m = 5; m <= minutes; m += 5 )); do marks+="$m "; done
+for (( m = 1; m <= minutes; m++ )); do
+    sleep 60
+    if ! kill -0 "$player_pid" 2>/dev/null; then
+        echo "soak: the player ended early; its last error lines:"; tail -n 20 "$work/stderr.txt"; exit 1
+    fi
+    if [[ "$marks" == *" $m "* || $m -eq $minutes ]]; then
+        rss=$(awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$player_pid/status")
+        echo "minute $m: working set $rss MiB"
+    fi
+done
+
+kill -TERM "$player_pid"
+wait "$pid" 2>/dev/null || true
+frames=$(wc -l <"$work/frames.txt")
+echo "frames: $frames ($startup_frames start-up frames left out)"
+# Columns: microseconds since the previous frame began, microseconds of the frame's own work.
+for column in 1 2; do
+    name=$([[ $column == 1 ]] && echo "frame interval" || echo "frame work")
+    tail -n +"$((startup_frames + 1))" "$work/frames.txt" | cut -d' ' -f"$column" | sort -n | awk -v name="$name" '
+        { v[NR] = $1 }
+        END {
+            if (NR == 0) { print name ": no frames after start-up"; exit }
+            p50 = v[int(NR * 0.50) + 1 > NR ? NR : int(NR * 0.50) + 1]
+            p99 = v[int(NR * 0.99) + 1 > NR ? NR : int(NR * 0.99) + 1]
+            p999 = v[int(NR * 0.999) + 1 > NR ? NR : int(NR * 0.999) + 1]
+            printf "%s: p50 %.2f ms, p99 %.2f ms, p99.9 %.2f ms, worst %.2f ms\n", name, p50 / 1000, p99 / 1000, p999 / 1000, v[NR] / 1000
+        }'
+done
+delivered=$(grep -c "Sorn host message soak" "$work/stderr.txt" || true)
+echo "messages delivered to the game: $delivered"
+}
+
+main "$@"
