@@ -53,6 +53,19 @@ public sealed class ShowcaseRunTests : IDisposable
         Assert.Contains("Sorn walkTo needs a body like", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_recorded_showcase_session_replays_the_walk_through_the_zone_at_the_same_frames()
+    {
+        var session = Path.Combine(AppContext.BaseDirectory, "Player", "Sessions", "showcase.session");
+        var result = PlayerProcess.Run($"--headless --width 640 --height 360 --replay \"{session}\" {Dirs()}");
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.Contains("tavrin-player: replay matched:", result.StandardError, StringComparison.Ordinal);
+        Assert.Equal(
+            ["zoneEnter", "zoneExit"],
+            result.OutputLines.Where(l => l.Contains("\tzone", StringComparison.Ordinal)).Select(l => l.Split('\t')[1]));
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
