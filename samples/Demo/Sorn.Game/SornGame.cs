@@ -18,6 +18,7 @@ static class SornGame
         UiShowcase.Start();
         _lastProgressPercent = -1;
         LightingShowcase.Prepare();
+        ShowcaseHost.Prepare();
         TavrinGame.resMgr!.LoadScene(DemoNames.MainScene, OnSceneProgress);
     }
 
@@ -43,6 +44,7 @@ static class SornGame
         // Video frames arrive 25 times a second; the showcase handles them.
         if (key != YUVPlayer.MessageKey) Log.I("Sorn host message", key, body);
         LightingShowcase.OnHostMessage(key);
+        ShowcaseHost.OnHostMessage(key, body);
         if (key == DemoNames.SceneInfoRequest)
         {
             var scene = SceneManager.ActiveScene;
