@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using StbImageSharp;
+using Tavrin.Engine.Rendering;
+using Tavrin.Tests.Rendering;
 using Xunit;
 
 namespace Tavrin.Tests.Player;
@@ -11,11 +12,6 @@ namespace Tavrin.Tests.Player;
 /// </summary>
 public sealed class ShowcaseRunTests : IDisposable
 {
-    // The same tolerance as the renderer's golden images: a pixel differs when a channel is off by more
-    // than 3/255; under 0.2 % of pixels may differ.
-    private const int ChannelTolerance = 3;
-    private const double PixelFraction = 0.002;
-
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-showcase-").FullName;
 
     public void Dispose()
@@ -89,48 +85,7 @@ public sealed class ShowcaseRunTests : IDisposable
 
     private static void Compare(string name, string shot, [CallerFilePath] string source = "")
     {
-        var goldenPath = Path.Combine(Path.GetDirectoryName(source)!, "Golden", name + ".png");
-        if (Environment.GetEnvironmentVariable("TAVRIN_UPDATE_GOLDEN") == "1")
-        {
-            File.Copy(shot, goldenPath, overwrite: true);
-            return;
-        }
-
-        Assert.True(File.Exists(goldenPath), $"No reference image {goldenPath}; run with TAVRIN_UPDATE_GOLDEN=1 to make one.");
-        var actual = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        var golden = ImageResult.FromMemory(File.ReadAllBytes(goldenPath), ColorComponents.RedGreenBlue);
-        Assert.Equal((golden.Width, golden.Height), (actual.Width, actual.Height));
-        var (w, h) = (actual.Width, actual.Height);
-        var diff = new byte[w * h * 4];
-        var differing = 0;
-        for (var p = 0; p < w * h; p++)
-        {
-            // The encoder takes rows bottom up, as GL reads them.
-            var q = ((((h - 1 - (p / w)) * w) + (p % w)) * 4);
-            var worst = 0;
-            for (var c = 0; c < 3; c++)
-            {
-                var d = Math.Abs(actual.Data[(p * 3) + c] - golden.Data[(p * 3) + c]);
-                worst = Math.Max(worst, d);
-                diff[q + c] = (byte)Math.Min(255, d * 8);
-            }
-
-            diff[q + 3] = 255;
-
-            if (worst > ChannelTolerance)
-            {
-                differing++;
-            }
-        }
-
-        var allowed = (int)(w * h * PixelFraction);
-        if (differing > allowed)
-        {
-            var outDir = Path.Combine(AppContext.BaseDirectory, "golden-failures");
-            Directory.CreateDirectory(outDir);
-            File.Copy(shot, Path.Combine(outDir, name + ".actual.png"), overwrite: true);
-            File.WriteAllBytes(Path.Combine(outDir, name + ".diff.png"), Tavrin.Engine.Rendering.ImageEncoding.EncodeRgba(diff, w, h, false));
-            Assert.Fail($"{name}: {differing} pixels differ by more than {ChannelTolerance}/255 (allowed {allowed}); images in {outDir}");
-        }
+        var (width, height, texels) = Texture2D.DecodeImage(File.ReadAllBytes(shot));
+        GoldenImage.Compare(name, texels, width, height, Path.Combine(Path.GetDirectoryName(source)!, "Golden"));
     }
 }
