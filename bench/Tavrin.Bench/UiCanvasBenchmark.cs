@@ -1,12 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using SDL;
 using Silk.NET.OpenGL;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
 using Tavrin.Engine.UI;
-using static SDL.SDL3;
 
 namespace Tavrin.Bench;
 
@@ -24,8 +22,7 @@ public unsafe class UiCanvasBenchmark
     private const int Images = 200;
     private static readonly string[] Tick = ["Line 250 tick", "Line 250 tock"];
     private static readonly string[] Grow = ["Line 250", "Line 250 is longer now"];
-    private SDL_Window* window;
-    private SDL_GLContextState* context;
+    private OffscreenGL host = null!;
     private GL gl = null!;
     private GLDevice device = null!;
     private RenderPipeline pipeline = null!;
@@ -37,19 +34,9 @@ public unsafe class UiCanvasBenchmark
     [GlobalSetup(Targets = [nameof(UnchangedFrame), nameof(UnchangedUpdateOnly), nameof(OneLineChanges), nameof(OneLineChangesLength)])]
     public void Setup()
     {
-        SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
-        SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        window = SDL_CreateWindow("bench", 1280, 720, SDL_WindowFlags.SDL_WINDOW_OPENGL);
-        context = SDL_GL_CreateContext(window);
-        SDL_GL_MakeCurrent(window, context);
-        gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
-        device = GLDevice.Create(gl);
-        ConsoleLog.Output = null;
-        BenchReset.All();
-        Screen.SetSize(1280, 720);
+        host = new OffscreenGL(1280, 720);
+        gl = host.Gl;
+        device = host.Device;
         pipeline = RenderPipeline.Install(device);
         var font = Font.Default ?? throw new InvalidOperationException("The benchmark needs a system font: " + string.Join(", ", SystemFonts.SearchList));
 
@@ -94,11 +81,7 @@ public unsafe class UiCanvasBenchmark
     public void Cleanup()
     {
         pipeline.Dispose();
-        BenchReset.All();
-        device.Dispose();
-        SDL_GL_DestroyContext(context);
-        SDL_DestroyWindow(window);
-        SDL_Quit();
+        host.Dispose();
     }
 
     [Benchmark]

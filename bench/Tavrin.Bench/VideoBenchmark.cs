@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
-using SDL;
 using Silk.NET.OpenGL;
 using Tavrin;
 using Tavrin.Cmp;
@@ -9,7 +8,6 @@ using Tavrin.Engine.Interop;
 using Tavrin.Engine.Interop.InProcess;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
-using static SDL.SDL3;
 
 namespace Tavrin.Bench;
 
@@ -29,8 +27,7 @@ public unsafe class VideoBenchmark
     private const int Height = 1920;
     private const int Frame = Width * Height * 3 / 2;
 
-    private SDL_Window* window;
-    private SDL_GLContextState* context;
+    private OffscreenGL host = null!;
     private GL gl = null!;
     private GLDevice device = null!;
     private RenderPipeline pipeline = null!;
@@ -48,19 +45,9 @@ public unsafe class VideoBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
-        SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        window = SDL_CreateWindow("bench", 640, 360, SDL_WindowFlags.SDL_WINDOW_OPENGL);
-        context = SDL_GL_CreateContext(window);
-        SDL_GL_MakeCurrent(window, context);
-        gl = GL.GetApi(name => (nint)SDL_GL_GetProcAddress(name));
-        device = GLDevice.Create(gl);
-        ConsoleLog.Output = null;
-        BenchReset.All();
-        Screen.SetSize(640, 360);
+        host = new OffscreenGL(640, 360);
+        gl = host.Gl;
+        device = host.Device;
         pipeline = RenderPipeline.Install(device);
 
         native = (byte*)NativeMemory.Alloc(Frame);
@@ -111,12 +98,8 @@ public unsafe class VideoBenchmark
         AndroidMgr.instance.Clear();
         TavrinGame.message = null;
         pipeline.Dispose();
-        BenchReset.All();
         NativeMemory.Free(native);
-        device.Dispose();
-        SDL_GL_DestroyContext(context);
-        SDL_DestroyWindow(window);
-        SDL_Quit();
+        host.Dispose();
     }
 
     private static void Show(List<SceneObject> on, List<SceneObject> off)
