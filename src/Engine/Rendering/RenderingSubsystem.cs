@@ -13,6 +13,7 @@ internal sealed class RenderingSubsystem : IEngineSubsystem
     {
         ShaderGlobals.Reset();
         RenderSettings.Reset();
+        LightmapSettings.Reset();
         Graphics.SetDevice(null);
         Graphics.Overrides.Reset();
     }

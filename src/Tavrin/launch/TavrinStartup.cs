@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Json;
+using Vask.Renderer;
 
 namespace Tavrin;
 
@@ -10,7 +11,7 @@ namespace Tavrin;
 public static class TavrinStartup
 {
     // The module's subsystems, one line each, registered after the engine's.
-    private static readonly IEngineSubsystem[] Subsystems = [];
+    private static readonly IEngineSubsystem[] Subsystems = [new LightingSubsystem()];
 
     public static void Start()
     {

@@ -9,19 +9,7 @@ internal static class LightingState
 {
     public static void Reset()
     {
-        CMShadowCasterFeature.cmShadowCasterOn = false;
-        CMShadowCasterFeature.shadowSettings = new CMShadowCasterPass.Settings();
-        CMShadowCasterPass.shadowViewMatrix = default;
-        CMShadowCasterPass.shadowProjectMatrix = default;
-        ScreenShadowFeature.volumeShadowOn = false;
-        LightDirectionFeature.lensLightOn = false;
-        LightDirectionFeature.rimLightOn = false;
-        LightDirectionPass.Settings.lensHorizontalOffset = 0;
-        LightDirectionPass.Settings.lensVerticalOffset = 0;
-        LightDirectionPass.Settings.rimHorizontalOffset = 0;
-        LightDirectionPass.Settings.rimVerticalOffset = 0;
-        GIManager.constSHs = null;
-        GIManager.tempSHs = null;
+        new LightingSubsystem().Reset();
         LightmapSettings.Reset();
         ShaderGlobals.Reset();
     }
