@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;

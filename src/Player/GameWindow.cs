@@ -12,19 +12,19 @@ namespace Tavrin.Player;
 /// </summary>
 internal sealed unsafe class GameWindow : IDisposable
 {
-    private readonly GLWindow _window;
+    private readonly GLWindow window;
 
-    private GameWindow(GLWindow window) => _window = window;
+    private GameWindow(GLWindow window) => this.window = window;
 
-    public GL Gl => _window.Gl;
+    public GL Gl => window.Gl;
 
     /// <summary>The largest width or height in pixels the device can render a frame at.</summary>
-    public int MaxDrawableSize => _window.MaxDrawableSize;
+    public int MaxDrawableSize => window.MaxDrawableSize;
 
     /// <summary>Pixels of the drawable, which differ from the window size on high-density displays.</summary>
-    public (int Width, int Height) DrawableSize => _window.DrawableSize;
+    public (int Width, int Height) DrawableSize => window.DrawableSize;
 
-    public (int Width, int Height) WindowSize => _window.WindowSize;
+    public (int Width, int Height) WindowSize => window.WindowSize;
 
     /// <exception cref="WindowStartException">The window or its context could not be opened.</exception>
     public static GameWindow Open(string title, int width, int height, bool headless) => new(GLWindow.Open(new GLWindowSettings
@@ -54,9 +54,9 @@ internal sealed unsafe class GameWindow : IDisposable
         return open;
     }
 
-    public void Present() => _window.Present();
+    public void Present() => window.Present();
 
-    public void Dispose() => _window.Dispose();
+    public void Dispose() => window.Dispose();
 
     private static bool Handle(SDL_Event ev, IWindowEvents sink)
     {

@@ -45,7 +45,7 @@ internal static class PackageInstall
     public static string LockFile(string dataDirectory) => InstalledPath(dataDirectory) + ".lock";
 
     // False when another start holds the turn for too long: its install is left alone.
-    static bool TryTakeTurn(string dataDirectory, out FileStream? turn)
+    private static bool TryTakeTurn(string dataDirectory, out FileStream? turn)
     {
         var waited = Stopwatch.StartNew();
         while (true)
@@ -78,14 +78,14 @@ internal static class PackageInstall
 
     // Only a lock held by another start is worth waiting for (EWOULDBLOCK: 11 on Linux, 35 on macOS and the
     // BSDs; a sharing violation on Windows); a read-only data directory, say, is not.
-    static bool HeldByAnother(IOException e) => e.HResult == (OperatingSystem.IsWindows()
+    private static bool HeldByAnother(IOException e) => e.HResult == (OperatingSystem.IsWindows()
         ? unchecked((int)0x80070020)
         : OperatingSystem.IsLinux() ? 11 : 35);
 
-    static readonly TimeSpan TurnTimeout = TimeSpan.FromMinutes(1);
-    static readonly TimeSpan TurnPoll = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan TurnTimeout = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan TurnPoll = TimeSpan.FromMilliseconds(20);
 
-    static bool EnsureInstalledAlone(string dataDirectory, string? bundledRoot)
+    private static bool EnsureInstalledAlone(string dataDirectory, string? bundledRoot)
     {
         var bundled = Path.Combine(bundledRoot ?? BundledRoot, PackageName);
         var installed = InstalledPath(dataDirectory);
@@ -158,7 +158,7 @@ internal static class PackageInstall
         return true;
     }
 
-    static string? RepairReason(string dataDirectory, byte[] bundledDigest)
+    private static string? RepairReason(string dataDirectory, byte[] bundledDigest)
     {
         var installed = InstalledPath(dataDirectory);
         if (!Directory.Exists(installed))
@@ -191,7 +191,7 @@ internal static class PackageInstall
         return digest.AsSpan().SequenceEqual(bundledDigest) ? null : "its manifest differs from the bundled one";
     }
 
-    static byte[]? ManifestDigest(string packageDirectory)
+    private static byte[]? ManifestDigest(string packageDirectory)
     {
         try
         {
@@ -203,7 +203,7 @@ internal static class PackageInstall
         }
     }
 
-    static bool Install(string bundled, string installed)
+    private static bool Install(string bundled, string installed)
     {
         var staging = installed + ".installing";
         var old = installed + ".old";
@@ -238,7 +238,7 @@ internal static class PackageInstall
     }
 
     // The copy is checked like a load would check it, so a damaged bundle never replaces an install.
-    static void Check(string staging)
+    private static void Check(string staging)
     {
         foreach (var entry in PackageFiles.ReadManifest(staging, PackageName).entries)
         {
@@ -248,7 +248,7 @@ internal static class PackageInstall
 
     // An install cut short (the process ended mid-copy or mid-swap) leaves these; the install itself
     // is decided afresh from what is in place.
-    static void RemoveLeftovers(string installed)
+    private static void RemoveLeftovers(string installed)
     {
         var old = installed + ".old";
         if (!Directory.Exists(installed) && Directory.Exists(old))
@@ -260,7 +260,7 @@ internal static class PackageInstall
         TryDeleteTree(old);
     }
 
-    static void CopyTree(string source, string destination)
+    private static void CopyTree(string source, string destination)
     {
         TryDeleteTree(destination);
         Directory.CreateDirectory(destination);
@@ -272,9 +272,9 @@ internal static class PackageInstall
         }
     }
 
-    static string Normalise(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    private static string Normalise(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 
-    static void TryMove(string from, string to)
+    private static void TryMove(string from, string to)
     {
         try
         {
@@ -286,7 +286,7 @@ internal static class PackageInstall
         }
     }
 
-    static void TryDelete(string file)
+    private static void TryDelete(string file)
     {
         try
         {
@@ -298,7 +298,7 @@ internal static class PackageInstall
         }
     }
 
-    static void TryDeleteTree(string directory)
+    private static void TryDeleteTree(string directory)
     {
         try
         {

@@ -52,7 +52,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using (window)
         {
-            if (SizeProblem(window) is { } tooLarge)
+            if (RunChecks.SizeProblem(options, window.MaxDrawableSize, window.DrawableSize.Width, window.DrawableSize.Height) is { } tooLarge)
             {
                 Console.Error.WriteLine("tavrin-player: " + tooLarge);
                 return CommandLine.UsageError;
@@ -140,19 +140,6 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     private static void MarkForRepair(AssetPackage package, string error)
         => PackageInstall.MarkDamaged(Application.PersistentDataPath, package.PackageDirectory, error);
 
-    // The device's limits are known only once its context exists.
-    private string? SizeProblem(GameWindow window)
-    {
-        var max = window.MaxDrawableSize;
-        var (width, height) = window.DrawableSize;
-        var option = options.Width > max || width > max ? "--width" : options.Height > max || height > max ? "--height" : null;
-        return option is null
-            ? null
-            : string.Create(
-                CultureInfo.InvariantCulture,
-                $"{option} {(option == "--width" ? options.Width : options.Height)} is more than this device can render: at most {max} pixels");
-    }
-
     private static void RequestQuit(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -193,9 +180,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         }
 
         PackageInstall.EnsureInstalled(Application.PersistentDataPath);
-        var version = typeof(PlayerApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
-        var plus = version.IndexOf('+', StringComparison.Ordinal);
-        Application.Version = plus < 0 ? version : version[..plus];
+        Application.Version = RunChecks.ProductVersion();
         return true;
     }
 

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Reflection;
+
 namespace Tavrin.Player;
 
 /// <summary>
@@ -16,7 +19,26 @@ internal static class RunChecks
             ?? Folder("--data-dir", dataDirectory)
             ?? Folder("--cache-dir", cacheDirectory);
 
-    static string? Image(string option, string? path)
+    /// <summary>The size options against the device's limits, known only once its context exists; null when they fit.</summary>
+    public static string? SizeProblem(PlayerOptions options, int max, int drawableWidth, int drawableHeight)
+    {
+        var option = options.Width > max || drawableWidth > max ? "--width" : options.Height > max || drawableHeight > max ? "--height" : null;
+        return option is null
+            ? null
+            : string.Create(
+                CultureInfo.InvariantCulture,
+                $"{option} {(option == "--width" ? options.Width : options.Height)} is more than this device can render: at most {max} pixels");
+    }
+
+    /// <summary>The player's version without its build metadata ("0.1.0" of "0.1.0+abc").</summary>
+    public static string ProductVersion()
+    {
+        var version = typeof(RunChecks).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
+    }
+
+    private static string? Image(string option, string? path)
     {
         if (path is null)
         {
@@ -30,7 +52,7 @@ internal static class RunChecks
     }
 
     // Opening the file for writing is the one sure test; a file made only for the test is removed again.
-    static string? Output(string option, string? path)
+    private static string? Output(string option, string? path)
     {
         if (path is null)
         {
@@ -62,10 +84,10 @@ internal static class RunChecks
         return null;
     }
 
-    static string? Input(string option, string? path) =>
+    private static string? Input(string option, string? path) =>
         path is null || File.Exists(path) ? null : option + " '" + path + "': no such file";
 
-    static string? Folder(string option, string path)
+    private static string? Folder(string option, string path)
     {
         if (File.Exists(path))
         {

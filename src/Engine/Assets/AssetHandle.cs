@@ -6,16 +6,16 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public sealed class AssetHandle : IAsyncOperation
 {
-    AssetRecord? _record;
-    Action<AssetHandle>? _completed;
-    EngineObject? _asset;
+    private AssetRecord? record;
+    private Action<AssetHandle>? completed;
+    private EngineObject? asset;
 
     internal AssetHandle(AssetPackage package, string location, Type assetType, AssetRecord? record)
     {
         Package = package;
         Location = location;
         AssetType = assetType;
-        _record = record;
+        this.record = record;
     }
 
     public AssetPackage Package { get; }
@@ -30,7 +30,7 @@ public sealed class AssetHandle : IAsyncOperation
     public OperationStatus Status { get; private set; }
 
     /// <summary>The loaded asset; null while loading, after a failure and after release.</summary>
-    public EngineObject? Asset => IsValid ? _asset : null;
+    public EngineObject? Asset => IsValid ? asset : null;
 
     /// <summary>Why the load failed; empty otherwise.</summary>
     public string LastError { get; private set; } = string.Empty;
@@ -54,10 +54,10 @@ public sealed class AssetHandle : IAsyncOperation
                 return;
             }
 
-            _completed += value;
+            completed += value;
         }
 
-        remove => _completed -= value;
+        remove => completed -= value;
     }
 
     public T? GetAsset<T>()
@@ -72,9 +72,9 @@ public sealed class AssetHandle : IAsyncOperation
             return;
         }
 
-        if (_record is { } record)
+        if (record is { } pending)
         {
-            Package.FinishNow(record);
+            Package.FinishNow(pending);
         }
         else
         {
@@ -91,9 +91,9 @@ public sealed class AssetHandle : IAsyncOperation
         }
 
         IsValid = false;
-        _completed = null;
-        var record = _record;
-        _record = null;
+        completed = null;
+        var record = this.record;
+        this.record = null;
         if (record is not null)
         {
             Package.ReleaseHandle(record, this);
@@ -122,7 +122,7 @@ public sealed class AssetHandle : IAsyncOperation
     {
         if (record.Status == OperationStatus.Succeeded && AssetType.IsInstanceOfType(record.Asset))
         {
-            _asset = record.Asset;
+            asset = record.Asset;
             Status = OperationStatus.Succeeded;
             Raise();
             return;
@@ -136,20 +136,20 @@ public sealed class AssetHandle : IAsyncOperation
     // Unloaded by the package while still held: the handle stays done or fails now, and lets go.
     internal void Invalidate()
     {
-        _record = null;
+        record = null;
         if (!IsDone)
         {
             Fail("asset '" + Location + "' was unloaded before it finished loading");
         }
 
         IsValid = false;
-        _completed = null;
+        completed = null;
     }
 
-    void Raise()
+    private void Raise()
     {
-        var handlers = _completed;
-        _completed = null;
+        var handlers = completed;
+        completed = null;
         CompletionHandlers.Invoke(handlers, this);
     }
 }

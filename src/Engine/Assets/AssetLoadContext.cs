@@ -3,7 +3,7 @@ namespace Tavrin.Engine.Assets;
 /// <summary>What a loader knows about the asset it loads, and its way to other assets of the package.</summary>
 public sealed class AssetLoadContext
 {
-    readonly List<AssetHandle> _dependencies = [];
+    private readonly List<AssetHandle> dependencies = [];
 
     internal AssetLoadContext(AssetPackage package, ManifestEntry entry)
     {
@@ -19,7 +19,7 @@ public sealed class AssetLoadContext
     /// <summary>The manifest type name of the asset.</summary>
     public string TypeName { get; }
 
-    internal List<AssetHandle> Dependencies => _dependencies;
+    internal List<AssetHandle> Dependencies => dependencies;
 
     /// <summary>
     /// Loads another asset of the package, blocking, and keeps it loaded as long as this asset is
@@ -41,7 +41,7 @@ public sealed class AssetLoadContext
             throw new PackageException("asset '" + Location + "' needs '" + location + "': " + error);
         }
 
-        _dependencies.Add(handle);
+        dependencies.Add(handle);
         return asset;
     }
 }

@@ -8,7 +8,7 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public static class AssetLoaders
 {
-    static readonly Dictionary<string, IAssetLoader> Loaders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, IAssetLoader> Loaders = new(StringComparer.Ordinal);
 
     static AssetLoaders() => RegisterBuiltIns();
 
@@ -31,7 +31,7 @@ public static class AssetLoaders
         }
     }
 
-    static void RegisterBuiltIns()
+    private static void RegisterBuiltIns()
     {
         Register(AssetTypes.Bytes, TextAssetLoader.Instance);
         Register(AssetTypes.Text, TextAssetLoader.Instance);

@@ -6,9 +6,9 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public static class AssetManager
 {
-    static readonly List<AssetPackage> Packages = [];
-    static readonly PackageStep Step = new();
-    static AssetPackage? _defaultPackage;
+    private static readonly List<AssetPackage> Packages = [];
+    private static readonly PackageStep Step = new();
+    private static AssetPackage? defaultPackage;
 
     public static bool IsInitialized { get; private set; }
 
@@ -28,7 +28,7 @@ public static class AssetManager
 
     /// <summary>The package that loads go to when none is named.</summary>
     public static AssetPackage DefaultPackage
-        => _defaultPackage ?? throw new InvalidOperationException("no default package is set");
+        => defaultPackage ?? throw new InvalidOperationException("no default package is set");
 
     /// <summary>Starts the manager and hooks its per-frame processing into the frame. Repeated calls do nothing.</summary>
     public static void Initialize()
@@ -83,7 +83,7 @@ public static class AssetManager
             throw new ArgumentException("package '" + package.Name + "' does not belong to the manager", nameof(package));
         }
 
-        _defaultPackage = package;
+        defaultPackage = package;
     }
 
     /// <summary>Shuts the manager down: every package unloads its assets and ends; the frame hook goes.</summary>
@@ -95,7 +95,7 @@ public static class AssetManager
         }
 
         Packages.Clear();
-        _defaultPackage = null;
+        defaultPackage = null;
         EngineLoop.RemovePackageHook(Step);
         IsInitialized = false;
     }
@@ -108,7 +108,7 @@ public static class AssetManager
         }
     }
 
-    static void RequireInitialized()
+    private static void RequireInitialized()
     {
         if (!IsInitialized)
         {
@@ -116,7 +116,7 @@ public static class AssetManager
         }
     }
 
-    sealed class PackageStep : IFrameHook
+    private sealed class PackageStep : IFrameHook
     {
         public void OnFrameStep()
         {

@@ -11,16 +11,16 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public sealed class AssetPackage
 {
-    readonly Dictionary<string, AssetRecord> _records = new(StringComparer.Ordinal);
-    readonly List<PendingLoad> _pending = [];
-    readonly List<PendingLoad> _ready = [];
-    static readonly Comparison<PendingLoad> CompletionOrder = (a, b)
+    private readonly Dictionary<string, AssetRecord> records = new(StringComparer.Ordinal);
+    private readonly List<PendingLoad> pending = [];
+    private readonly List<PendingLoad> ready = [];
+    private static readonly Comparison<PendingLoad> CompletionOrder = (a, b)
         => a.Priority != b.Priority ? b.Priority.CompareTo(a.Priority) : a.Sequence.CompareTo(b.Sequence);
 
-    readonly Dictionary<Scene, List<AssetHandle>> _sceneAssets = [];
-    Dictionary<string, ResolvedEntry> _entries = new(StringComparer.Ordinal);
-    InitializationOperation? _initialization;
-    long _sequence;
+    private readonly Dictionary<Scene, List<AssetHandle>> sceneAssets = [];
+    private Dictionary<string, ResolvedEntry> entries = new(StringComparer.Ordinal);
+    private InitializationOperation? initialization;
+    private long sequence;
 
     internal AssetPackage(string name) => Name = name;
 
@@ -38,7 +38,7 @@ public sealed class AssetPackage
     public PackageManifest? Manifest { get; private set; }
 
     /// <summary>Number of assets currently held by at least one handle (loading or loaded).</summary>
-    public int LoadedAssetCount => _records.Count;
+    public int LoadedAssetCount => records.Count;
 
     /// <summary>Starts reading the manifest on a worker thread; the operation completes in a package step.</summary>
     public InitializationOperation InitializeAsync(OfflinePlayModeParameters parameters)
@@ -55,7 +55,7 @@ public sealed class AssetPackage
         {
             var failed = new InitializationOperation(Task.FromException<PackageContents>(
                 new PackageException("package '" + Name + "': the built-in root directory is empty")));
-            _initialization = failed;
+            initialization = failed;
             FinishInitialization();
             return failed;
         }
@@ -63,12 +63,12 @@ public sealed class AssetPackage
         PackageDirectory = Path.Combine(root, Name);
         var directory = PackageDirectory;
         var name = Name;
-        _initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadContents(directory, name)));
-        return _initialization;
+        initialization = new InitializationOperation(Task.Run(() => PackageFiles.ReadContents(directory, name)));
+        return initialization;
     }
 
     /// <summary>Whether the package lists <paramref name="location"/>.</summary>
-    public bool Contains(string location) => _entries.ContainsKey(location);
+    public bool Contains(string location) => entries.ContainsKey(location);
 
     public AssetHandle LoadAssetAsync<T>(string location, int priority = 0)
         where T : EngineObject
@@ -113,14 +113,14 @@ public sealed class AssetPackage
         }
 
         handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(entry), location));
-        _pending.Add(new SceneLoad(handle, FinishScene) { Priority = priority, Sequence = _sequence++ });
+        pending.Add(new SceneLoad(handle, FinishScene) { Priority = priority, Sequence = sequence++ });
         return handle;
     }
 
     /// <summary>Unloads every asset now; their handles become invalid and pending ones fail.</summary>
     public void ForceUnloadAllAssets()
     {
-        foreach (var record in _records.Values.ToArray())
+        foreach (var record in records.Values.ToArray())
         {
             foreach (var handle in record.Handles.ToArray())
             {
@@ -131,7 +131,7 @@ public sealed class AssetPackage
             Unload(record);
         }
 
-        foreach (var handles in _sceneAssets.Values)
+        foreach (var handles in sceneAssets.Values)
         {
             handles.Clear();
         }
@@ -145,24 +145,24 @@ public sealed class AssetPackage
             WaitForWorkers();
         }
 
-        if (_initialization is { IsDone: false, Reading.IsCompleted: true })
+        if (initialization is { IsDone: false, Reading.IsCompleted: true })
         {
             FinishInitialization();
         }
 
-        if (_pending.Count == 0)
+        if (pending.Count == 0)
         {
             return;
         }
 
         // One pass in request order: ready loads move out, settled ones drop, the rest close up.
         // Loads come out by sequence, so they need a sort only when a later one has a higher priority.
-        _ready.Clear();
+        ready.Clear();
         var kept = 0;
         var inOrder = true;
-        for (var i = 0; i < _pending.Count; i++)
+        for (var i = 0; i < pending.Count; i++)
         {
-            var load = _pending[i];
+            var load = pending[i];
             if (load.IsSettled)
             {
                 continue;
@@ -170,36 +170,36 @@ public sealed class AssetPackage
 
             if (!load.IsReady)
             {
-                _pending[kept++] = load;
+                pending[kept++] = load;
                 continue;
             }
 
-            inOrder &= _ready.Count == 0 || _ready[^1].Priority >= load.Priority;
-            _ready.Add(load);
+            inOrder &= ready.Count == 0 || ready[^1].Priority >= load.Priority;
+            ready.Add(load);
         }
 
-        _pending.RemoveRange(kept, _pending.Count - kept);
+        pending.RemoveRange(kept, pending.Count - kept);
         if (!inOrder)
         {
-            _ready.Sort(CompletionOrder);
+            ready.Sort(CompletionOrder);
         }
 
-        foreach (var load in _ready)
+        foreach (var load in ready)
         {
             load.Finish();
         }
 
-        _ready.Clear();
+        ready.Clear();
     }
 
-    void WaitForWorkers()
+    private void WaitForWorkers()
     {
-        if (_initialization is { IsDone: false })
+        if (initialization is { IsDone: false })
         {
-            PendingLoad.Wait(_initialization.Reading);
+            PendingLoad.Wait(initialization.Reading);
         }
 
-        foreach (var load in _pending)
+        foreach (var load in pending)
         {
             if (!load.IsSettled)
             {
@@ -234,7 +234,7 @@ public sealed class AssetPackage
     internal void ReleaseHandle(AssetRecord record, AssetHandle handle)
     {
         record.Handles.Remove(handle);
-        if (record.Handles.Count == 0 && _records.TryGetValue(record.Entry.location, out var current) && ReferenceEquals(current, record))
+        if (record.Handles.Count == 0 && records.TryGetValue(record.Entry.location, out var current) && ReferenceEquals(current, record))
         {
             Unload(record);
         }
@@ -242,11 +242,11 @@ public sealed class AssetPackage
 
     internal void FinishInitialization()
     {
-        var operation = _initialization!;
+        var operation = initialization!;
         try
         {
             var contents = operation.Reading.GetAwaiter().GetResult();
-            _entries = contents.Entries;
+            entries = contents.Entries;
             Manifest = contents.Manifest;
             State = PackageState.Ready;
             operation.Complete(OperationStatus.Succeeded, string.Empty);
@@ -264,7 +264,7 @@ public sealed class AssetPackage
     internal void Destroy()
     {
         ForceUnloadAllAssets();
-        foreach (var load in _pending)
+        foreach (var load in pending)
         {
             if (load is SceneLoad scene)
             {
@@ -276,22 +276,22 @@ public sealed class AssetPackage
             }
         }
 
-        _pending.Clear();
-        if (_initialization is { IsDone: false })
+        pending.Clear();
+        if (initialization is { IsDone: false })
         {
-            _initialization.Complete(OperationStatus.Failed, "package '" + Name + "' was destroyed");
+            initialization.Complete(OperationStatus.Failed, "package '" + Name + "' was destroyed");
         }
 
         SceneManager.SceneUnloaded -= OnSceneUnloaded;
         State = PackageState.Destroyed;
-        _entries = new Dictionary<string, ResolvedEntry>(StringComparer.Ordinal);
+        entries = new Dictionary<string, ResolvedEntry>(StringComparer.Ordinal);
     }
 
-    AssetHandle Load(string location, Type type, int priority, bool inline)
+    private AssetHandle Load(string location, Type type, int priority, bool inline)
     {
         ArgumentNullException.ThrowIfNull(location);
         ArgumentNullException.ThrowIfNull(type);
-        if (_records.TryGetValue(location, out var record))
+        if (records.TryGetValue(location, out var record))
         {
             return Attach(record, location, type);
         }
@@ -327,7 +327,7 @@ public sealed class AssetPackage
             {
                 // Asynchronous callers hear back in a package step, never inside their own call.
                 failed.DeferredError = error;
-                _pending.Add(new DeferredFailure(failed) { Priority = priority, Sequence = _sequence++ });
+                pending.Add(new DeferredFailure(failed) { Priority = priority, Sequence = sequence++ });
             }
 
             return failed;
@@ -338,18 +338,18 @@ public sealed class AssetPackage
         record.Decoding = inline
             ? DecodeInline(resolved, loader, context)
             : Task.Run(() => loader.Decode(PackageFiles.ReadVerified(resolved), context));
-        _records.Add(location, record);
+        records.Add(location, record);
 
         // A blocking load is finished by its caller at once; only asynchronous ones wait for a step.
         if (!inline)
         {
-            _pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = _sequence++ });
+            pending.Add(new AssetRecordLoad(record, FinishRecord) { Priority = priority, Sequence = sequence++ });
         }
 
         return Attach(record, location, type);
     }
 
-    static Task<object> DecodeInline(ResolvedEntry entry, IAssetLoader loader, AssetLoadContext context)
+    private static Task<object> DecodeInline(ResolvedEntry entry, IAssetLoader loader, AssetLoadContext context)
     {
         try
         {
@@ -361,7 +361,7 @@ public sealed class AssetPackage
         }
     }
 
-    AssetHandle Attach(AssetRecord record, string location, Type type)
+    private AssetHandle Attach(AssetRecord record, string location, Type type)
     {
         var handle = new AssetHandle(this, location, type, record);
         record.Handles.Add(handle);
@@ -373,7 +373,7 @@ public sealed class AssetPackage
         return handle;
     }
 
-    ResolvedEntry? Lookup(string location, out string error)
+    private ResolvedEntry? Lookup(string location, out string error)
     {
         error = string.Empty;
         switch (State)
@@ -391,7 +391,7 @@ public sealed class AssetPackage
                 return null;
         }
 
-        if (!_entries.TryGetValue(location, out var entry))
+        if (!entries.TryGetValue(location, out var entry))
         {
             error = "asset '" + location + "' not found in package '" + Name + "'";
             return null;
@@ -400,7 +400,7 @@ public sealed class AssetPackage
         return entry;
     }
 
-    void FinishRecord(AssetRecord record)
+    private void FinishRecord(AssetRecord record)
     {
         if (record.Finished || record.Abandoned)
         {
@@ -431,7 +431,7 @@ public sealed class AssetPackage
 
     // Handlers may release handles or attach new ones while this runs: the handles present now are
     // completed, in order, unless released before their turn.
-    static void CompleteHandles(AssetRecord record)
+    private static void CompleteHandles(AssetRecord record)
     {
         var handles = record.Handles;
         if (handles.Count == 1)
@@ -465,7 +465,7 @@ public sealed class AssetPackage
         }
     }
 
-    void FinishScene(SceneLoad load)
+    private void FinishScene(SceneLoad load)
     {
         var handle = load.Handle;
         try
@@ -475,12 +475,12 @@ public sealed class AssetPackage
             var scene = SceneBuilder.BuildScene(file, handle.Location, handle.Mode, (location, type) => LoadSceneAsset(assets, location, type));
             if (assets.Count > 0)
             {
-                if (_sceneAssets.Count == 0)
+                if (sceneAssets.Count == 0)
                 {
                     SceneManager.SceneUnloaded += OnSceneUnloaded;
                 }
 
-                _sceneAssets[scene] = assets;
+                sceneAssets[scene] = assets;
             }
 
             handle.Succeed(scene);
@@ -496,7 +496,7 @@ public sealed class AssetPackage
         }
     }
 
-    EngineObject? LoadSceneAsset(List<AssetHandle> held, string location, Type type)
+    private EngineObject? LoadSceneAsset(List<AssetHandle> held, string location, Type type)
     {
         var handle = LoadAssetSync(location, type);
         if (handle.Asset is null)
@@ -509,9 +509,9 @@ public sealed class AssetPackage
         return handle.Asset;
     }
 
-    void OnSceneUnloaded(Scene scene)
+    private void OnSceneUnloaded(Scene scene)
     {
-        if (!_sceneAssets.Remove(scene, out var handles))
+        if (!sceneAssets.Remove(scene, out var handles))
         {
             return;
         }
@@ -521,15 +521,15 @@ public sealed class AssetPackage
             handle.Release();
         }
 
-        if (_sceneAssets.Count == 0)
+        if (sceneAssets.Count == 0)
         {
             SceneManager.SceneUnloaded -= OnSceneUnloaded;
         }
     }
 
-    void Unload(AssetRecord record)
+    private void Unload(AssetRecord record)
     {
-        _records.Remove(record.Entry.location);
+        records.Remove(record.Entry.location);
         if (record.Status == OperationStatus.None)
         {
             // Its queued load drops out in the next package step.
@@ -547,7 +547,7 @@ public sealed class AssetPackage
         ReleaseDependencies(record);
     }
 
-    static void ReleaseDependencies(AssetRecord record)
+    private static void ReleaseDependencies(AssetRecord record)
     {
         foreach (var dependency in record.Context.Dependencies)
         {

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>One asset of a package while anything holds it: shared by every handle of its location.</summary>
-sealed class AssetRecord(ManifestEntry entry, IAssetLoader loader, AssetLoadContext context)
+internal sealed class AssetRecord(ManifestEntry entry, IAssetLoader loader, AssetLoadContext context)
 {
     public ManifestEntry Entry { get; } = entry;
 

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>The pending part of an asset load: waits for its file to be read and decoded.</summary>
-sealed class AssetRecordLoad(AssetRecord record, Action<AssetRecord> finish) : PendingLoad
+internal sealed class AssetRecordLoad(AssetRecord record, Action<AssetRecord> finish) : PendingLoad
 {
     public AssetRecord Record { get; } = record;
 

@@ -4,7 +4,7 @@ namespace Tavrin.Engine.Assets;
 /// Runs a handle's completion handlers one by one: a handler that fails is logged and the others, and
 /// the rest of the package step, still run.
 /// </summary>
-static class CompletionHandlers
+internal static class CompletionHandlers
 {
     public static void Invoke<T>(Action<T>? handlers, T handle)
     {

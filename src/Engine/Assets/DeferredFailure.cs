@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>An asynchronous load refused at request time; it fails in the next package step, like any other async completion.</summary>
-sealed class DeferredFailure(AssetHandle handle) : PendingLoad
+internal sealed class DeferredFailure(AssetHandle handle) : PendingLoad
 {
     public AssetHandle Handle { get; } = handle;
 

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>A validated manifest with its entries resolved, by location.</summary>
-sealed class PackageContents(PackageManifest manifest, Dictionary<string, ResolvedEntry> entries)
+internal sealed class PackageContents(PackageManifest manifest, Dictionary<string, ResolvedEntry> entries)
 {
     public PackageManifest Manifest { get; } = manifest;
 

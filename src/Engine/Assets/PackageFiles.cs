@@ -13,8 +13,8 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public static class PackageFiles
 {
-    const int StreamChunk = 1 << 16;
-    const int MaxLinkHops = 40;
+    private const int StreamChunk = 1 << 16;
+    private const int MaxLinkHops = 40;
 
     /// <summary>Reads and validates the manifest of the package folder <paramref name="packageDirectory"/>.</summary>
     /// <exception cref="PackageException">The manifest is missing, not JSON, or breaks a rule.</exception>
@@ -67,7 +67,7 @@ public static class PackageFiles
     internal static byte[] ReadManifestBytes(string packageDirectory)
         => File.ReadAllBytes(RealManifestPath(RealPath(packageDirectory), Path.Combine(packageDirectory, PackageManifest.FileName)));
 
-    static string RealManifestPath(string root, string shownPath)
+    private static string RealManifestPath(string root, string shownPath)
     {
         var real = RealPath(Path.Combine(root, PackageManifest.FileName));
         return IsInside(root, real)
@@ -80,7 +80,7 @@ public static class PackageFiles
     public static void Validate(PackageManifest manifest, string packageDirectory, string? expectedName = null)
         => Resolve(manifest, packageDirectory, expectedName);
 
-    static Dictionary<string, ResolvedEntry> Resolve(PackageManifest manifest, string packageDirectory, string? expectedName)
+    private static Dictionary<string, ResolvedEntry> Resolve(PackageManifest manifest, string packageDirectory, string? expectedName)
     {
         ArgumentNullException.ThrowIfNull(manifest);
         if (manifest.format != PackageManifest.CurrentFormat)
@@ -208,7 +208,7 @@ public static class PackageFiles
     /// <exception cref="PackageException">The file is missing, outside the package, of another size or another hash.</exception>
     internal static byte[] ReadVerified(ResolvedEntry entry) => ReadVerified(entry.Entry, entry.FullPath, entry.Sha256, keep: true)!;
 
-    static (string Path, byte[] Expected) ResolveForRead(string packageDirectory, ManifestEntry entry)
+    private static (string Path, byte[] Expected) ResolveForRead(string packageDirectory, ManifestEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
         string root;
@@ -233,7 +233,7 @@ public static class PackageFiles
 
     // The size is checked before anything is read and the hash is taken while streaming, so a file far
     // larger than its entry costs no more memory than the entry says.
-    static byte[]? ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected, bool keep)
+    private static byte[]? ReadVerified(ManifestEntry entry, string path, ReadOnlySpan<byte> expected, bool keep)
     {
         using var file = OpenInside(path, entry);
         long length;
@@ -335,7 +335,7 @@ public static class PackageFiles
     /// Opens <paramref name="path"/> (a path below a real package folder, see <see cref="TryResolve"/>) for
     /// reading only when no link on the way leads outside that folder. Links that stay inside are followed.
     /// </summary>
-    static SafeFileHandle OpenInside(string path, ManifestEntry entry)
+    private static SafeFileHandle OpenInside(string path, ManifestEntry entry)
     {
         try
         {
@@ -361,12 +361,12 @@ public static class PackageFiles
     }
 
     // Built only for an error, so a sound load allocates no message text.
-    static string Where(ManifestEntry entry) => "asset '" + entry.location + "': ";
+    private static string Where(ManifestEntry entry) => "asset '" + entry.location + "': ";
 
     // path = root + "/" + file, as TryResolve built it.
-    static string PackageRootOf(string path, string file) => path[..(path.Length - file.Length - 1)];
+    private static string PackageRootOf(string path, string file) => path[..(path.Length - file.Length - 1)];
 
-    static bool IsInside(string root, string real)
+    private static bool IsInside(string root, string real)
         => real.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     /// <summary>
@@ -383,13 +383,13 @@ public static class PackageFiles
     }
 
     // A load resolves only the parts below the package folder, which is real already: one check per part.
-    static string RealPathBelow(string realRoot, string relative)
+    private static string RealPathBelow(string realRoot, string relative)
     {
         var hops = 0;
         return Resolve(realRoot, relative, '/', ref hops);
     }
 
-    static string Resolve(string current, ReadOnlySpan<char> rest, char separator, ref int hops)
+    private static string Resolve(string current, ReadOnlySpan<char> rest, char separator, ref int hops)
     {
         foreach (var range in rest.Split(separator))
         {
@@ -422,9 +422,9 @@ public static class PackageFiles
     }
 
     // readlink alone: no stat of the file and nothing allocated for a part that is no link.
-    static bool IsLink(string path) => File.ResolveLinkTarget(path, returnFinalTarget: false) is not null;
+    private static bool IsLink(string path) => File.ResolveLinkTarget(path, returnFinalTarget: false) is not null;
 
-    static PackageException Damaged(string message, Exception? inner = null)
+    private static PackageException Damaged(string message, Exception? inner = null)
         => inner is null
             ? new PackageException(message) { IsFileDamage = true }
             : new PackageException(message, inner) { IsFileDamage = true };
@@ -433,7 +433,7 @@ public static class PackageFiles
     public static string Sha256Hex(ReadOnlySpan<byte> data)
         => Convert.ToHexStringLower(SHA256.HashData(data));
 
-    static bool TryParseSha256(string? text, Span<byte> digest)
+    private static bool TryParseSha256(string? text, Span<byte> digest)
         => text is not null && text.Length == digest.Length * 2
             && Convert.FromHexString(text, digest, out _, out _) == System.Buffers.OperationStatus.Done;
 }

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>A load whose worker half may be done; its main-thread half runs in the package step.</summary>
-abstract class PendingLoad
+internal abstract class PendingLoad
 {
     public int Priority { get; init; }
 

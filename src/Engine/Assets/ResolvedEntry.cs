@@ -4,7 +4,7 @@ namespace Tavrin.Engine.Assets;
 /// A manifest entry checked against its package folder once, when the manifest is read: where its file
 /// is and the digest the file must have, so a load neither re-resolves the path nor re-parses the hex.
 /// </summary>
-sealed class ResolvedEntry(ManifestEntry entry, string fullPath, byte[] sha256)
+internal sealed class ResolvedEntry(ManifestEntry entry, string fullPath, byte[] sha256)
 {
     public ManifestEntry Entry { get; } = entry;
 

@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Assets;
 /// </summary>
 public sealed class SceneHandle : IAsyncOperation
 {
-    const float DecodedProgress = 0.9f;
+    private const float DecodedProgress = 0.9f;
 
     internal SceneHandle(AssetPackage package, string location, LoadSceneMode mode, bool suspended, int priority)
     {
@@ -71,7 +71,7 @@ public sealed class SceneHandle : IAsyncOperation
         Raise();
     }
 
-    void Raise()
+    private void Raise()
     {
         var handlers = Completed;
         Completed = null;

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>Loads raw-bytes and text entries as <see cref="TextAsset"/>.</summary>
-sealed class TextAssetLoader : IAssetLoader
+internal sealed class TextAssetLoader : IAssetLoader
 {
     public static readonly TextAssetLoader Instance = new();
 

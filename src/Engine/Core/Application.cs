@@ -3,30 +3,30 @@ namespace Tavrin.Engine;
 /// <summary>The running app: its version, its directories and its run state.</summary>
 public static class Application
 {
-    private static string? _persistentDataPath;
-    private static string? _temporaryCachePath;
-    private static RuntimePlatform? _platformOverride;
+    private static string? persistentDataPath;
+    private static string? temporaryCachePath;
+    private static RuntimePlatform? platformOverride;
 
     public static string Version { get; set; } = "1.0.0";
 
     /// <summary>Where the app keeps files between runs (the asset package lives here).</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrin");
-        set => _persistentDataPath = Path.GetFullPath(value);
+        get => persistentDataPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tavrin");
+        set => persistentDataPath = Path.GetFullPath(value);
     }
 
     /// <summary>Where the app keeps files it can lose (the hourly log lives here).</summary>
     public static string TemporaryCachePath
     {
-        get => _temporaryCachePath ??= Path.Combine(Path.GetTempPath(), "Tavrin");
-        set => _temporaryCachePath = Path.GetFullPath(value);
+        get => temporaryCachePath ??= Path.Combine(Path.GetTempPath(), "Tavrin");
+        set => temporaryCachePath = Path.GetFullPath(value);
     }
 
     public static bool RunInBackground { get; set; }
 
     /// <summary>The platform the app runs on, or the one a test has put in its place.</summary>
-    public static RuntimePlatform Platform => _platformOverride ?? RunningPlatform;
+    public static RuntimePlatform Platform => platformOverride ?? RunningPlatform;
 
     /// <summary>The platform the process really runs on.</summary>
     public static RuntimePlatform RunningPlatform { get; } =
@@ -54,7 +54,7 @@ public static class Application
 
     /// <summary>Makes <see cref="Platform"/> answer as another platform would (null: the running one), so code that
     /// branches on the platform can be exercised on this machine. Nothing else about the process changes.</summary>
-    public static void OverridePlatform(RuntimePlatform? platform) => _platformOverride = platform;
+    public static void OverridePlatform(RuntimePlatform? platform) => platformOverride = platform;
 
     public static void Quit(int exitCode = 0)
     {
@@ -71,6 +71,6 @@ public static class Application
         IsPlaying = false;
         IsFocused = true;
         IsPaused = false;
-        _platformOverride = null;
+        platformOverride = null;
     }
 }

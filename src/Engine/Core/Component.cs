@@ -3,9 +3,9 @@ namespace Tavrin.Engine;
 /// <summary>A part of a scene object. The owner is set when the component is added and never changes.</summary>
 public abstract class Component : EngineObject
 {
-    private SceneObject? _sceneObject;
+    private SceneObject? sceneObject;
 
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 
@@ -13,7 +13,7 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner)
     {
-        _sceneObject = owner;
+        sceneObject = owner;
         Name = owner.Name;
     }
 

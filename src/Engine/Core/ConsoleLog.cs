@@ -10,7 +10,7 @@ namespace Tavrin.Engine;
 public static class ConsoleLog
 {
     private static readonly Lock OutputLock = new();
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static int mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Raised on the main thread for lines logged on the main thread.</summary>
     public static event LogCallback? MessageReceived;
@@ -21,7 +21,7 @@ public static class ConsoleLog
     /// <summary>Where lines are written as text; null writes nowhere.</summary>
     public static TextWriter? Output { get; set; } = Console.Error;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     public static void Log(object? message) => Write(LogType.Log, ToText(message), string.Empty);
 
@@ -58,7 +58,7 @@ public static class ConsoleLog
         }
     }
 
-    internal static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    internal static void SetMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     internal static void ResetHandlers()
     {

@@ -8,12 +8,12 @@ namespace Tavrin.Engine;
 /// </summary>
 public abstract class EngineObject
 {
-    private string _name = string.Empty;
+    private string name = string.Empty;
 
     public string Name
     {
-        get => _name;
-        set => _name = value ?? string.Empty;
+        get => name;
+        set => name = value ?? string.Empty;
     }
 
     /// <summary>True until the object is actually destroyed (deferred destruction runs at the end of the frame).</summary>

@@ -8,14 +8,14 @@ namespace Tavrin.Engine;
 /// </summary>
 internal sealed class RoutineScheduler
 {
-    private List<Routine> _nextFrame = new(64);
-    private List<Routine> _nextFrameRunning = new(64);
-    private List<Routine> _endOfFrame = new(16);
-    private List<Routine> _endOfFrameRunning = new(16);
-    private readonly List<Routine> _waiting = new(64);
-    private readonly List<Routine> _ready = new(64);
+    private List<Routine> nextFrame = new(64);
+    private List<Routine> nextFrameRunning = new(64);
+    private List<Routine> endOfFrame = new(16);
+    private List<Routine> endOfFrameRunning = new(16);
+    private readonly List<Routine> waiting = new(64);
+    private readonly List<Routine> ready = new(64);
 
-    internal int ScheduledCount => _nextFrame.Count + _endOfFrame.Count + _waiting.Count;
+    internal int ScheduledCount => nextFrame.Count + endOfFrame.Count + waiting.Count;
 
     public void Start(Routine routine) => Step(routine);
 
@@ -26,8 +26,8 @@ internal sealed class RoutineScheduler
     public void ResumeFrame()
     {
         var frame = Time.FrameCount;
-        (_nextFrame, _nextFrameRunning) = (_nextFrameRunning, _nextFrame);
-        foreach (var routine in _nextFrameRunning)
+        (nextFrame, nextFrameRunning) = (nextFrameRunning, nextFrame);
+        foreach (var routine in nextFrameRunning)
         {
             if (routine.YieldFrame != frame)
             {
@@ -35,17 +35,17 @@ internal sealed class RoutineScheduler
             }
             else if (!routine.Stopped)
             {
-                _nextFrame.Add(routine);
+                nextFrame.Add(routine);
             }
         }
 
-        _nextFrameRunning.Clear();
+        nextFrameRunning.Clear();
 
         var now = Time.TimeAsDouble;
         var write = 0;
-        for (var i = 0; i < _waiting.Count; i++)
+        for (var i = 0; i < waiting.Count; i++)
         {
-            var routine = _waiting[i];
+            var routine = waiting[i];
             if (routine.Stopped)
             {
                 continue;
@@ -54,7 +54,7 @@ internal sealed class RoutineScheduler
             var ready = routine.AwaitedOperation is { } operation ? operation.IsDone : now >= routine.ResumeAt;
             if (!ready)
             {
-                _waiting[write++] = routine;
+                waiting[write++] = routine;
             }
             else if (routine.AwaitedOperation is Routine { Failed: true })
             {
@@ -64,40 +64,40 @@ internal sealed class RoutineScheduler
             }
             else
             {
-                _ready.Add(routine);
+                this.ready.Add(routine);
             }
         }
 
-        _waiting.RemoveRange(write, _waiting.Count - write);
-        foreach (var routine in _ready)
+        waiting.RemoveRange(write, waiting.Count - write);
+        foreach (var routine in ready)
         {
             routine.AwaitedOperation = null;
             Step(routine);
         }
 
-        _ready.Clear();
+        ready.Clear();
     }
 
     /// <summary>Frame step 7: routines waiting for the end of the frame.</summary>
     public void ResumeEndOfFrame()
     {
-        (_endOfFrame, _endOfFrameRunning) = (_endOfFrameRunning, _endOfFrame);
-        foreach (var routine in _endOfFrameRunning)
+        (endOfFrame, endOfFrameRunning) = (endOfFrameRunning, endOfFrame);
+        foreach (var routine in endOfFrameRunning)
         {
             Step(routine);
         }
 
-        _endOfFrameRunning.Clear();
+        endOfFrameRunning.Clear();
     }
 
     public void Reset()
     {
-        _nextFrame.Clear();
-        _nextFrameRunning.Clear();
-        _endOfFrame.Clear();
-        _endOfFrameRunning.Clear();
-        _waiting.Clear();
-        _ready.Clear();
+        nextFrame.Clear();
+        nextFrameRunning.Clear();
+        endOfFrame.Clear();
+        endOfFrameRunning.Clear();
+        waiting.Clear();
+        ready.Clear();
     }
 
     private void Step(Routine routine)
@@ -141,14 +141,14 @@ internal sealed class RoutineScheduler
         {
             case null:
                 routine.YieldFrame = Time.FrameCount;
-                _nextFrame.Add(routine);
+                nextFrame.Add(routine);
                 break;
             case WaitForEndOfFrame:
-                _endOfFrame.Add(routine);
+                endOfFrame.Add(routine);
                 break;
             case IAsyncOperation operation:
                 routine.AwaitedOperation = operation;
-                _waiting.Add(routine);
+                waiting.Add(routine);
                 break;
             case IEnumerator nested:
                 var child = routine.Host.StartRoutine(nested, waiter: routine);
@@ -159,15 +159,15 @@ internal sealed class RoutineScheduler
                 }
 
                 routine.AwaitedOperation = child;
-                _waiting.Add(routine);
+                waiting.Add(routine);
                 break;
             case WaitForSeconds wait:
                 routine.ResumeAt = Time.TimeAsDouble + wait.Seconds;
-                _waiting.Add(routine);
+                waiting.Add(routine);
                 break;
             default:
                 routine.YieldFrame = Time.FrameCount;
-                _nextFrame.Add(routine);
+                nextFrame.Add(routine);
                 break;
         }
     }

@@ -3,14 +3,14 @@ namespace Tavrin.Engine;
 /// <summary>A loaded set of root scene objects.</summary>
 public sealed class Scene
 {
-    private static int _nextHandle;
-    private readonly List<SceneObject> _roots = [];
+    private static int nextHandle;
+    private readonly List<SceneObject> roots = [];
 
     internal Scene(string name, string path = "")
     {
         Name = name;
         Path = path;
-        Handle = Interlocked.Increment(ref _nextHandle);
+        Handle = Interlocked.Increment(ref nextHandle);
     }
 
     public string Name { get; }
@@ -22,14 +22,14 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    public int RootCount => _roots.Count;
+    public int RootCount => roots.Count;
 
-    public SceneObject GetRoot(int index) => _roots[index];
+    public SceneObject GetRoot(int index) => roots[index];
 
     public void GetRootObjects(List<SceneObject> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        foreach (var root in _roots)
+        foreach (var root in roots)
         {
             if (!root.IsDestroyed)
             {
@@ -40,9 +40,9 @@ public sealed class Scene
 
     public override string ToString() => Name;
 
-    internal List<SceneObject> Roots => _roots;
+    internal List<SceneObject> Roots => roots;
 
-    internal void AddRoot(SceneObject sceneObject) => _roots.Add(sceneObject);
+    internal void AddRoot(SceneObject sceneObject) => roots.Add(sceneObject);
 
-    internal void RemoveRoot(SceneObject sceneObject) => _roots.Remove(sceneObject);
+    internal void RemoveRoot(SceneObject sceneObject) => roots.Remove(sceneObject);
 }

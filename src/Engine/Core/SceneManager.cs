@@ -4,21 +4,21 @@ namespace Tavrin.Engine;
 public static class SceneManager
 {
     private static readonly List<Scene> Loaded = [];
-    private static Scene _active = CreateInitialScene();
-    private static Scene _persistent = new("DontDestroyOnLoad");
+    private static Scene active = CreateInitialScene();
+    private static Scene persistent = new("DontDestroyOnLoad");
 
     public static event Action<Scene, LoadSceneMode>? SceneLoaded;
 
     public static event Action<Scene>? SceneUnloaded;
 
-    public static Scene ActiveScene => _active;
+    public static Scene ActiveScene => active;
 
     public static int SceneCount => Loaded.Count;
 
     public static Scene GetSceneAt(int index) => Loaded[index];
 
     /// <summary>The scene that holds objects kept alive across scene loads.</summary>
-    public static Scene PersistentScene => _persistent;
+    public static Scene PersistentScene => persistent;
 
     public static Scene CreateScene(string name)
     {
@@ -36,7 +36,7 @@ public static class SceneManager
             throw new ArgumentException($"The scene '{scene.Name}' is not loaded.", nameof(scene));
         }
 
-        _active = scene;
+        active = scene;
     }
 
     public static Scene? GetSceneByName(string name)
@@ -72,9 +72,9 @@ public static class SceneManager
             EngineObject.Destroy(root);
         }
 
-        if (ReferenceEquals(_active, scene) && (Loaded.Count > 0 || keepOneLoaded))
+        if (ReferenceEquals(active, scene) && (Loaded.Count > 0 || keepOneLoaded))
         {
-            _active = Loaded.Count > 0 ? Loaded[0] : CreateScene("Untitled");
+            active = Loaded.Count > 0 ? Loaded[0] : CreateScene("Untitled");
         }
 
         SceneUnloaded?.Invoke(scene);
@@ -100,7 +100,7 @@ public static class SceneManager
         Loaded.Add(scene);
         if (mode == LoadSceneMode.Single)
         {
-            _active = scene;
+            active = scene;
         }
 
         SceneLoaded?.Invoke(scene, mode);
@@ -108,14 +108,14 @@ public static class SceneManager
 
     internal static void MoveToPersistent(SceneObject root)
     {
-        if (ReferenceEquals(root.Scene, _persistent))
+        if (ReferenceEquals(root.Scene, persistent))
         {
             return;
         }
 
         root.Scene.RemoveRoot(root);
-        _persistent.AddRoot(root);
-        root.Transform.SetSceneRecursive(_persistent);
+        persistent.AddRoot(root);
+        root.Transform.SetSceneRecursive(persistent);
     }
 
     internal static SceneObject? FindActive(string name)
@@ -134,7 +134,7 @@ public static class SceneManager
             }
         }
 
-        return FindIn(_persistent, name);
+        return FindIn(persistent, name);
     }
 
     /// <summary>Every root of the loaded scenes and of the persistent scene, in load order.</summary>
@@ -145,7 +145,7 @@ public static class SceneManager
             scene.GetRootObjects(roots);
         }
 
-        _persistent.GetRootObjects(roots);
+        persistent.GetRootObjects(roots);
     }
 
     internal static void Reset()
@@ -158,8 +158,8 @@ public static class SceneManager
         Loaded.Clear();
         SceneLoaded = null;
         SceneUnloaded = null;
-        _persistent = new Scene("DontDestroyOnLoad");
-        _active = CreateInitialScene();
+        persistent = new Scene("DontDestroyOnLoad");
+        active = CreateInitialScene();
     }
 
     private static Scene CreateInitialScene()
@@ -184,7 +184,7 @@ public static class SceneManager
             }
         }
 
-        return FindPathIn(_persistent, rootName, rest);
+        return FindPathIn(persistent, rootName, rest);
     }
 
     private static SceneObject? FindPathIn(Scene scene, string rootName, string rest)

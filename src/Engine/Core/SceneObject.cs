@@ -3,9 +3,9 @@ namespace Tavrin.Engine;
 /// <summary>A named node of a scene: a transform plus components, active or inactive.</summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> _components = new(4);
-    private bool _activeSelf = true;
-    private int _layer;
+    private readonly List<Component> components = new(4);
+    private bool activeSelf = true;
+    private int layer;
 
     public SceneObject(string name = "New Object")
         : this(name, SceneManager.ActiveScene)
@@ -26,7 +26,7 @@ public sealed class SceneObject : EngineObject
 
     public Scene Scene { get; internal set; }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy { get; private set; }
 
@@ -38,17 +38,17 @@ public sealed class SceneObject : EngineObject
     /// <summary>Layer 0..31; cameras and lights filter by 1 &lt;&lt; layer.</summary>
     public int Layer
     {
-        get => _layer;
+        get => layer;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
-            _layer = value;
+            layer = value;
         }
     }
 
     /// <summary>Components in the order they were added; the transform is first.</summary>
-    internal List<Component> Components => _components;
+    internal List<Component> Components => components;
 
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
@@ -60,14 +60,12 @@ public sealed class SceneObject : EngineObject
             throw new ArgumentException($"'{type.FullName}' is not a component type that can be added.", nameof(type));
         }
 
-        var component = (Component)(Activator.CreateInstance(type)
-            ?? throw new ArgumentException($"'{type.FullName}' could not be created.", nameof(type)));
-        return AttachComponent(component);
+        return AttachComponent(ComponentFactory.Create(type));
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var component in _components)
+        foreach (var component in components)
         {
             if (component is T match && !component.IsDestroyed)
             {
@@ -80,7 +78,7 @@ public sealed class SceneObject : EngineObject
 
     public Component? GetComponent(Type type)
     {
-        foreach (var component in _components)
+        foreach (var component in components)
         {
             if (type.IsInstanceOfType(component) && !component.IsDestroyed)
             {
@@ -94,7 +92,7 @@ public sealed class SceneObject : EngineObject
     public void GetComponents<T>(List<T> results) where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        foreach (var component in _components)
+        foreach (var component in components)
         {
             if (component is T match && !component.IsDestroyed)
             {
@@ -147,12 +145,12 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value)
+        if (activeSelf == value)
         {
             return;
         }
 
-        _activeSelf = value;
+        activeSelf = value;
         RefreshActiveInHierarchy();
     }
 
@@ -166,7 +164,7 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActiveInHierarchy()
     {
         var parent = Transform.Parent;
-        var active = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
+        var active = activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (active != ActiveInHierarchy)
         {
             ActiveInHierarchy = active;
@@ -176,12 +174,12 @@ public sealed class SceneObject : EngineObject
             }
 
             // Copy-free: notifications may add components, which append after the ones present now.
-            var count = _components.Count;
+            var count = components.Count;
             for (var i = 0; i < count; i++)
             {
-                if (!_components[i].IsDestroyed)
+                if (!components[i].IsDestroyed)
                 {
-                    _components[i].OnHierarchyActiveChanged(active);
+                    components[i].OnHierarchyActiveChanged(active);
                 }
             }
         }
@@ -193,7 +191,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component) => components.Remove(component);
 
     private Component AttachComponent(Component component)
     {
@@ -202,7 +200,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
         }
 
-        if (component is Transform && _components.Count > 0)
+        if (component is Transform && components.Count > 0)
         {
             throw new InvalidOperationException($"'{Name}' already has its transform; an object has exactly one.");
         }
@@ -212,12 +210,12 @@ public sealed class SceneObject : EngineObject
         {
             if (GetComponent(required) is null)
             {
-                AttachComponent((Component)Activator.CreateInstance(required)!);
+                AttachComponent(ComponentFactory.Create(required));
             }
         }
 
         component.Attach(this);
-        _components.Add(component);
+        components.Add(component);
         component.OnAttached();
         return component;
     }

@@ -10,21 +10,21 @@ namespace Tavrin.Engine;
 /// </summary>
 public abstract class ScriptComponent : Component
 {
-    private bool _enabled = true;
-    private List<Routine>? _routines;
+    private bool enabled = true;
+    private List<Routine>? routines;
 
     /// <summary>Whether the per-frame notifications reach this component (the object must also be active).</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => enabled;
         set
         {
-            if (_enabled == value)
+            if (enabled == value)
             {
                 return;
             }
 
-            _enabled = value;
+            enabled = value;
             if (State == LifecycleState.Awake || State == LifecycleState.Live)
             {
                 World.Scripts.RefreshEnabled(this);
@@ -32,7 +32,7 @@ public abstract class ScriptComponent : Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     internal LifecycleState State { get; set; }
 
@@ -112,7 +112,7 @@ public abstract class ScriptComponent : Component
         }
 
         var handle = new Routine(this, routine, waiter);
-        var routines = _routines ??= [];
+        var routines = this.routines ??= [];
         handle.HostIndex = routines.Count;
         routines.Add(handle);
         World.Routines.Start(handle);
@@ -130,35 +130,35 @@ public abstract class ScriptComponent : Component
 
     public void StopAllRoutines()
     {
-        if (_routines is null)
+        if (routines is null)
         {
             return;
         }
 
         // Stopping only flags; the scheduler drops stopped entries when it next meets them.
-        foreach (var routine in _routines)
+        foreach (var routine in routines)
         {
             routine.HostIndex = -1;
             routine.Stop();
         }
 
-        _routines.Clear();
+        routines.Clear();
     }
 
     /// <summary>Drops a finished routine in constant time: the last one takes its slot.</summary>
     internal void ForgetRoutine(Routine routine)
     {
         var index = routine.HostIndex;
-        if (_routines is null || index < 0 || index >= _routines.Count || !ReferenceEquals(_routines[index], routine))
+        if (routines is null || index < 0 || index >= routines.Count || !ReferenceEquals(routines[index], routine))
         {
             return;
         }
 
-        var last = _routines.Count - 1;
-        var moved = _routines[last];
-        _routines[index] = moved;
+        var last = routines.Count - 1;
+        var moved = routines[last];
+        routines[index] = moved;
         moved.HostIndex = index;
-        _routines.RemoveAt(last);
+        routines.RemoveAt(last);
         routine.HostIndex = -1;
     }
 

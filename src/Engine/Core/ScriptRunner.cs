@@ -7,14 +7,14 @@ namespace Tavrin.Engine;
 /// </summary>
 internal sealed class ScriptRunner
 {
-    private readonly List<ScriptComponent> _live = new(256);
-    private readonly List<ScriptComponent> _pendingStart = new(64);
-    private readonly Dictionary<Type, bool> _editModeTypes = [];
-    private bool _liveHasDead;
+    private readonly List<ScriptComponent> live = new(256);
+    private readonly List<ScriptComponent> pendingStart = new(64);
+    private readonly Dictionary<Type, bool> editModeTypes = [];
+    private bool liveHasDead;
 
-    internal int LiveCount => _live.Count;
+    internal int LiveCount => live.Count;
 
-    internal int PendingStartCount => _pendingStart.Count;
+    internal int PendingStartCount => pendingStart.Count;
 
     public void OnAdded(ScriptComponent component)
     {
@@ -66,16 +66,16 @@ internal sealed class ScriptRunner
 
         NotifyDisable(component);
         Invoke(component, Notification.Destroy);
-        _liveHasDead = true;
+        liveHasDead = true;
     }
 
     /// <summary>Starts every awake component that is active and enabled; those still disabled keep waiting.</summary>
     public void RunStarts()
     {
         var write = 0;
-        for (var i = 0; i < _pendingStart.Count; i++)
+        for (var i = 0; i < pendingStart.Count; i++)
         {
-            var component = _pendingStart[i];
+            var component = pendingStart[i];
             if (component.State != LifecycleState.Awake)
             {
                 continue;
@@ -83,17 +83,17 @@ internal sealed class ScriptRunner
 
             if (!component.IsActiveAndEnabled)
             {
-                _pendingStart[write++] = component;
+                pendingStart[write++] = component;
                 continue;
             }
 
             component.State = LifecycleState.Live;
             component.Started = true;
-            _live.Add(component);
+            live.Add(component);
             Invoke(component, Notification.Start);
         }
 
-        _pendingStart.RemoveRange(write, _pendingStart.Count - write);
+        pendingStart.RemoveRange(write, pendingStart.Count - write);
     }
 
     public void RunUpdates() => RunLive(Notification.Update);
@@ -104,36 +104,36 @@ internal sealed class ScriptRunner
 
     public void Broadcast(Notification notification, bool flag)
     {
-        BroadcastList(_live, notification, flag);
-        BroadcastList(_pendingStart, notification, flag);
+        BroadcastList(live, notification, flag);
+        BroadcastList(pendingStart, notification, flag);
     }
 
     /// <summary>Drops destroyed components from the live list; runs once per frame after deferred destruction.</summary>
     public void Compact()
     {
-        if (!_liveHasDead)
+        if (!liveHasDead)
         {
             return;
         }
 
-        _liveHasDead = false;
-        _live.RemoveAll(static c => c.State == LifecycleState.Destroyed);
+        liveHasDead = false;
+        live.RemoveAll(static c => c.State == LifecycleState.Destroyed);
     }
 
     public void Reset()
     {
-        _live.Clear();
-        _pendingStart.Clear();
-        _liveHasDead = false;
+        live.Clear();
+        pendingStart.Clear();
+        liveHasDead = false;
     }
 
     private void RunLive(Notification notification)
     {
         // Components started during this walk were appended and get their first update next frame.
-        var count = _live.Count;
+        var count = live.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = _live[i];
+            var component = live[i];
             if (component.State == LifecycleState.Live && component.IsActiveAndEnabled)
             {
                 Invoke(component, notification);
@@ -168,7 +168,7 @@ internal sealed class ScriptRunner
             return;
         }
 
-        _pendingStart.Add(component);
+        pendingStart.Add(component);
         if (component.IsActiveAndEnabled)
         {
             NotifyEnable(component);
@@ -199,10 +199,10 @@ internal sealed class ScriptRunner
 
     private bool RunsInEditMode(Type type)
     {
-        if (!_editModeTypes.TryGetValue(type, out var runs))
+        if (!editModeTypes.TryGetValue(type, out var runs))
         {
             runs = type.IsDefined(typeof(RunInEditModeAttribute), inherit: true);
-            _editModeTypes[type] = runs;
+            editModeTypes[type] = runs;
         }
 
         return runs;

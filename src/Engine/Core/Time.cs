@@ -6,8 +6,8 @@ namespace Tavrin.Engine;
 public static class Time
 {
     private static readonly Stopwatch Realtime = Stopwatch.StartNew();
-    private static float _timeScale = 1f;
-    private static float _fixedDeltaTime = 0.02f;
+    private static float timeScale = 1f;
+    private static float fixedDeltaTime = 0.02f;
 
     /// <summary>Scaled seconds of the current frame (or of the fixed step while one runs).</summary>
     public static float DeltaTime { get; private set; }
@@ -16,8 +16,8 @@ public static class Time
 
     public static float TimeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "The time scale cannot be negative.") : value;
+        get => timeScale;
+        set => timeScale = value < 0f || float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "The time scale cannot be negative.") : value;
     }
 
     /// <summary>Scaled seconds since start, at the beginning of the current frame.</summary>
@@ -28,8 +28,8 @@ public static class Time
     /// <summary>Length of one fixed step in seconds (0.02 by default).</summary>
     public static float FixedDeltaTime
     {
-        get => _fixedDeltaTime;
-        set => _fixedDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "The fixed step must be positive.");
     }
 
     /// <summary>The fixed-step clock: 0.02, 0.04, 0.06 … for the first steps with a 0.02 s step.</summary>
@@ -61,7 +61,7 @@ public static class Time
         unscaledDelta = MathF.Min(unscaledDelta, MaximumDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
+        DeltaTime = unscaledDelta * timeScale;
         UnscaledTimeAsDouble += unscaledDelta;
         TimeAsDouble += DeltaTime;
     }
@@ -70,24 +70,24 @@ public static class Time
     internal static bool TryBeginFixedStep()
     {
         // A small tolerance keeps 0.02 s frames from skipping a step to rounding.
-        if (FixedTimeAsDouble + _fixedDeltaTime > TimeAsDouble + 1e-7)
+        if (FixedTimeAsDouble + fixedDeltaTime > TimeAsDouble + 1e-7)
         {
             return false;
         }
 
-        FixedTimeAsDouble += _fixedDeltaTime;
+        FixedTimeAsDouble += fixedDeltaTime;
         InFixedStep = true;
         return true;
     }
 
     internal static void EndFixedSteps() => InFixedStep = false;
 
-    internal static float FrameDeltaTime => InFixedStep ? _fixedDeltaTime : DeltaTime;
+    internal static float FrameDeltaTime => InFixedStep ? fixedDeltaTime : DeltaTime;
 
     internal static void Reset()
     {
-        _timeScale = 1f;
-        _fixedDeltaTime = 0.02f;
+        timeScale = 1f;
+        fixedDeltaTime = 0.02f;
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         TimeAsDouble = 0;

@@ -8,12 +8,12 @@ namespace Tavrin.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> _children = [];
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
-    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+    private readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private bool worldDirty = true;
 
     public Transform? Parent { get; private set; }
 
@@ -34,36 +34,36 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => children.Count;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => children[index];
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => localPosition;
         set
         {
-            _localPosition = value;
+            localPosition = value;
             MarkDirty();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
+        get => localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
+        get => localScale;
         set
         {
-            _localScale = value;
+            localScale = value;
             MarkDirty();
         }
     }
@@ -71,7 +71,7 @@ public sealed class Transform : Component
     /// <summary>Euler angles in degrees, applied Z, then X, then Y.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => EulerAngles.FromQuaternion(_localRotation);
+        get => EulerAngles.FromQuaternion(localRotation);
         set => LocalRotation = EulerAngles.ToQuaternion(value);
     }
 
@@ -83,7 +83,7 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -94,7 +94,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale ignoring shear, as the product of the local scales up the hierarchy.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
@@ -103,19 +103,19 @@ public sealed class Transform : Component
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            if (_worldDirty)
+            if (worldDirty)
             {
-                _localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
-                _worldDirty = false;
+                localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+                worldDirty = false;
             }
 
-            return _localToWorld;
+            return localToWorld;
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 offset) => Position += offset;
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerAngles.ToQuaternion(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * EulerAngles.ToQuaternion(eulerDegrees);
 
     /// <summary>Re-parents the transform; with <paramref name="worldPositionStays"/> the world placement is kept.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -201,7 +201,7 @@ public sealed class Transform : Component
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent.children.Remove(this);
         }
 
         Parent = parent;
@@ -211,7 +211,7 @@ public sealed class Transform : Component
         }
         else
         {
-            parent._children.Add(this);
+            parent.children.Add(this);
             MoveToScene(parent.SceneObject.Scene);
         }
 
@@ -220,7 +220,7 @@ public sealed class Transform : Component
             Rotation = worldRotation;
             Position = worldPosition;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            localScale = new Vector3(
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
@@ -253,7 +253,7 @@ public sealed class Transform : Component
             if (segment.Length > 0)
             {
                 Transform? next = null;
-                foreach (var child in current._children)
+                foreach (var child in current.children)
                 {
                     if (!child.IsDestroyed && segment.SequenceEqual(child.SceneObject.Name))
                     {
@@ -296,11 +296,11 @@ public sealed class Transform : Component
             HierarchyVersion++;
         }
 
-        Parent?._children.Remove(this);
+        Parent?.children.Remove(this);
         Parent = null;
     }
 
-    internal List<Transform> ChildList => _children;
+    internal List<Transform> ChildList => children;
 
     private void MoveToScene(Scene scene)
     {
@@ -311,7 +311,7 @@ public sealed class Transform : Component
         }
 
         sceneObject.Scene = scene;
-        foreach (var child in _children)
+        foreach (var child in children)
         {
             child.MoveToScene(scene);
         }
@@ -322,13 +322,13 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         // A clean child always has a clean parent, so a dirty node's subtree is dirty already.
-        if (_worldDirty)
+        if (worldDirty)
         {
             return;
         }
 
-        _worldDirty = true;
-        foreach (var child in _children)
+        worldDirty = true;
+        foreach (var child in children)
         {
             child.MarkDirty();
         }

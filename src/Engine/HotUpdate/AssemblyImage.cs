@@ -4,7 +4,7 @@ using System.Reflection.PortableExecutable;
 namespace Tavrin.Engine.HotUpdate;
 
 /// <summary>The identity read from the bytes of an assembly file, without loading it.</summary>
-readonly record struct AssemblyImage(string Name, Guid Mvid)
+internal readonly record struct AssemblyImage(string Name, Guid Mvid)
 {
     /// <summary>Reads the assembly name and module id; false when the bytes are not an assembly image.</summary>
     public static bool TryRead(byte[] bytes, out AssemblyImage image, out string error)

@@ -8,10 +8,10 @@ namespace Tavrin.Engine.HotUpdate;
 /// name; everything else (engine, module, framework) falls through to the default context, so those
 /// types exist once in the process.
 /// </summary>
-sealed class HotUpdateLoadContext : AssemblyLoadContext
+internal sealed class HotUpdateLoadContext : AssemblyLoadContext
 {
-    readonly Dictionary<string, Assembly> _byName = new(StringComparer.OrdinalIgnoreCase);
-    readonly Lock _gate = new();
+    private readonly Dictionary<string, Assembly> byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Lock gate = new();
 
     public HotUpdateLoadContext()
         : base("HotUpdate", isCollectible: false)
@@ -20,9 +20,9 @@ sealed class HotUpdateLoadContext : AssemblyLoadContext
 
     public Assembly? Find(string simpleName)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _byName.GetValueOrDefault(simpleName);
+            return byName.GetValueOrDefault(simpleName);
         }
     }
 
@@ -30,9 +30,9 @@ sealed class HotUpdateLoadContext : AssemblyLoadContext
     {
         using var stream = new MemoryStream(image, writable: false);
         var assembly = LoadFromStream(stream);
-        lock (_gate)
+        lock (gate)
         {
-            _byName[assembly.GetName().Name!] = assembly;
+            byName[assembly.GetName().Name!] = assembly;
         }
 
         return assembly;

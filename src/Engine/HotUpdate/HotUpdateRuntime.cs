@@ -12,10 +12,10 @@ namespace Tavrin.Engine.HotUpdate;
 /// </summary>
 public static class HotUpdateRuntime
 {
-    static readonly HotUpdateLoadContext Context = new();
-    static readonly Dictionary<string, Guid> Supplemented = new(StringComparer.OrdinalIgnoreCase);
-    static readonly Lock Gate = new();
-    static HashSet<string>? _platformAssemblyNames;
+    private static readonly HotUpdateLoadContext Context = new();
+    private static readonly Dictionary<string, Guid> Supplemented = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lock Gate = new();
+    private static HashSet<string>? platformAssemblyNames;
 
     /// <summary>The game assemblies loaded so far, in load order.</summary>
     public static IReadOnlyList<Assembly> GameAssemblies => [.. Context.Assemblies];
@@ -130,10 +130,10 @@ public static class HotUpdateRuntime
         }
     }
 
-    static bool IsAheadOfTimeAssembly(string simpleName)
+    private static bool IsAheadOfTimeAssembly(string simpleName)
         => IsLoadedInDefaultContext(simpleName) || PlatformAssemblyNames().Contains(simpleName);
 
-    static bool IsLoadedInDefaultContext(string simpleName)
+    private static bool IsLoadedInDefaultContext(string simpleName)
     {
         foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
         {
@@ -147,9 +147,9 @@ public static class HotUpdateRuntime
     }
 
     // The assemblies the host lists for the default context: resolvable without being loaded yet.
-    static HashSet<string> PlatformAssemblyNames()
+    private static HashSet<string> PlatformAssemblyNames()
     {
-        var names = Volatile.Read(ref _platformAssemblyNames);
+        var names = Volatile.Read(ref platformAssemblyNames);
         if (names is not null)
         {
             return names;
@@ -164,7 +164,7 @@ public static class HotUpdateRuntime
             }
         }
 
-        Volatile.Write(ref _platformAssemblyNames, names);
+        Volatile.Write(ref platformAssemblyNames, names);
         return names;
     }
 }

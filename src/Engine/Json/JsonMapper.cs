@@ -10,8 +10,8 @@ namespace Tavrin.Engine.Json;
 /// </summary>
 public static class JsonMapper
 {
-    static readonly JsonSerializerOptions Options = CreateOptions(indented: false);
-    static readonly JsonSerializerOptions IndentedOptions = CreateOptions(indented: true);
+    private static readonly JsonSerializerOptions Options = CreateOptions(indented: false);
+    private static readonly JsonSerializerOptions IndentedOptions = CreateOptions(indented: true);
 
     /// <summary>The options used by the mapper, for callers that work on a parsed document.</summary>
     public static JsonSerializerOptions SerializerOptions => Options;
@@ -35,7 +35,7 @@ public static class JsonMapper
     /// <summary>Writes <paramref name="value"/> as indented JSON text, for files people read.</summary>
     public static string ToIndentedJson<T>(T value) => JsonSerializer.Serialize(value, IndentedOptions);
 
-    static JsonSerializerOptions CreateOptions(bool indented)
+    private static JsonSerializerOptions CreateOptions(bool indented)
     {
         var options = new JsonSerializerOptions
         {

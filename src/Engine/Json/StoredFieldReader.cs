@@ -16,8 +16,8 @@ namespace Tavrin.Engine.Json;
 /// </summary>
 public class StoredFieldReader
 {
-    static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Fields = new();
-    static readonly ConcurrentDictionary<Type, Func<string, EngineObject?>> Builtins = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Fields = new();
+    private static readonly ConcurrentDictionary<Type, Func<string, EngineObject?>> Builtins = new();
 
     /// <summary>A reader for values that may not hold references or package assets.</summary>
     public static StoredFieldReader Plain { get; } = new();
@@ -98,7 +98,7 @@ public class StoredFieldReader
         => e is FormatException or JsonException or ArgumentException or InvalidOperationException or NotSupportedException
             or OverflowException or InvalidCastException or MemberAccessException or TargetInvocationException;
 
-    object? Read(JsonElement value, Type type, object? current)
+    private object? Read(JsonElement value, Type type, object? current)
     {
         if (value.ValueKind == JsonValueKind.Object)
         {
@@ -212,7 +212,7 @@ public class StoredFieldReader
 
     // Settings nested in a component or feature: filled field by field, so they may hold references and
     // assets too, and keep what the owner constructed them with.
-    object Record(JsonElement value, Type type, object? current)
+    private object Record(JsonElement value, Type type, object? current)
     {
         var record = current ?? Activator.CreateInstance(type, nonPublic: true)
             ?? throw new FormatException(type.Name + " cannot be created");
@@ -228,7 +228,7 @@ public class StoredFieldReader
         return record;
     }
 
-    EngineObject? Asset(string location, Type type)
+    private EngineObject? Asset(string location, Type type)
     {
         if (!typeof(EngineObject).IsAssignableFrom(type))
         {
@@ -238,7 +238,7 @@ public class StoredFieldReader
         return ResolveAsset(location, type);
     }
 
-    static EngineObject Builtin(string name, Type type)
+    private static EngineObject Builtin(string name, Type type)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
@@ -254,7 +254,7 @@ public class StoredFieldReader
         throw new FormatException("a " + type.Name + " value needs {\"$asset\": location} or {\"$ref\": id}");
     }
 
-    static float[] Floats(JsonElement value, int min, int max)
+    private static float[] Floats(JsonElement value, int min, int max)
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() < min || value.GetArrayLength() > max)
         {
@@ -271,14 +271,14 @@ public class StoredFieldReader
         return values;
     }
 
-    static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 
-    static bool IsSettingsRecord(Type type)
+    private static bool IsSettingsRecord(Type type)
         => !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(decimal)
             && !typeof(IEnumerable).IsAssignableFrom(type)
             && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
-    static Dictionary<string, FieldInfo> Collect(Type type)
+    private static Dictionary<string, FieldInfo> Collect(Type type)
     {
         var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

@@ -17,7 +17,7 @@ public abstract class Collider : Component
     [Stored]
     private Vector3 center;
 
-    private bool _enabled = true;
+    private bool enabled = true;
 
     protected Collider()
     {
@@ -27,15 +27,15 @@ public abstract class Collider : Component
     /// <summary>A disabled collider takes part in no pair and no ray; its open pairs exit at once.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => enabled;
         set
         {
-            if (_enabled == value)
+            if (enabled == value)
             {
                 return;
             }
 
-            _enabled = value;
+            enabled = value;
             if (!IsDestroyed && IsAttached)
             {
                 PhysicsWorld.Refresh(this);
@@ -57,7 +57,7 @@ public abstract class Collider : Component
         set => center = value;
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     internal ColliderProxy Proxy { get; }
 

@@ -12,19 +12,19 @@ namespace Tavrin.Engine.Physics;
 /// </summary>
 internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 {
-    private static int _lastId;
+    private static int lastId;
 
-    private Matrix4x4 _matrix;
-    private Vector3 _lossyScale;
-    private Vector3 _center;
-    private Quaternion _shapeRotation;
-    private JBoundingBox _box;
-    private bool _synced;
+    private Matrix4x4 matrix;
+    private Vector3 lossyScale;
+    private Vector3 center;
+    private Quaternion shapeRotation;
+    private JBoundingBox box;
+    private bool synced;
 
     public ColliderProxy(Collider collider)
     {
         Collider = collider;
-        Id = Interlocked.Increment(ref _lastId);
+        Id = Interlocked.Increment(ref lastId);
     }
 
     public Collider Collider { get; }
@@ -62,7 +62,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 
     public JVector Velocity { get; private set; }
 
-    public JBoundingBox WorldBoundingBox => _box;
+    public JBoundingBox WorldBoundingBox => box;
 
     /// <summary>
     /// Whether the pose and size are usable: finite numbers (a NaN scale or position is not) and a box
@@ -71,23 +71,23 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
     public bool IsUsable { get; private set; }
 
     /// <summary>Drops the cached pose so the next sync reads everything again.</summary>
-    public void Invalidate() => _synced = false;
+    public void Invalidate() => synced = false;
 
     /// <summary>Reads the transform and the collider's size; true when the pose or the shape changed.</summary>
     public bool Sync(float deltaTime)
     {
         var transform = Collider.Transform;
         var matrix = transform.LocalToWorldMatrix;
-        var moved = !_synced || !matrix.Equals(_matrix);
+        var moved = !synced || !matrix.Equals(this.matrix);
         if (moved)
         {
-            _lossyScale = transform.LossyScale;
+            lossyScale = transform.LossyScale;
         }
 
-        var shape = Collider.LocalShape(_lossyScale);
+        var shape = Collider.LocalShape(lossyScale);
         var center = Collider.Center;
         var shapeRotation = Collider.ShapeRotation;
-        if (!moved && shape.Equals(Shape) && center.Equals(_center) && shapeRotation.Equals(_shapeRotation))
+        if (!moved && shape.Equals(this.Shape) && center.Equals(this.center) && shapeRotation.Equals(this.shapeRotation))
         {
             Velocity = JVector.Zero;
             return false;
@@ -98,24 +98,24 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
         var rotation = Quaternion.Normalize(transform.Rotation * shapeRotation);
         Position = new JVector(position.X, position.Y, position.Z);
         Orientation = new JQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W);
-        Velocity = _synced && deltaTime > 0f ? (Position - oldPosition) * (1f / deltaTime) : JVector.Zero;
+        Velocity = synced && deltaTime > 0f ? (Position - oldPosition) * (1f / deltaTime) : JVector.Zero;
         Shape = shape;
-        _matrix = matrix;
-        _center = center;
-        _shapeRotation = shapeRotation;
-        _synced = true;
+        this.matrix = matrix;
+        this.center = center;
+        this.shapeRotation = shapeRotation;
+        synced = true;
         IsUsable = shape.IsFinite && float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z)
             && float.IsFinite(rotation.X) && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W);
         if (IsUsable)
         {
             UpdateBoundingBox();
-            IsUsable = FitsTree(in _box);
+            IsUsable = FitsTree(in box);
         }
 
         if (!IsUsable)
         {
             Velocity = JVector.Zero;
-            _box = default;
+            box = default;
         }
 
         return true;
@@ -136,12 +136,12 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
     {
         // The support points along the world axes bound a convex shape exactly.
         var inverse = JQuaternion.Conjugate(Orientation);
-        _box.Max.X = Extreme(JVector.UnitX, inverse).X;
-        _box.Max.Y = Extreme(JVector.UnitY, inverse).Y;
-        _box.Max.Z = Extreme(JVector.UnitZ, inverse).Z;
-        _box.Min.X = Extreme(-JVector.UnitX, inverse).X;
-        _box.Min.Y = Extreme(-JVector.UnitY, inverse).Y;
-        _box.Min.Z = Extreme(-JVector.UnitZ, inverse).Z;
+        box.Max.X = Extreme(JVector.UnitX, inverse).X;
+        box.Max.Y = Extreme(JVector.UnitY, inverse).Y;
+        box.Max.Z = Extreme(JVector.UnitZ, inverse).Z;
+        box.Min.X = Extreme(-JVector.UnitX, inverse).X;
+        box.Min.Y = Extreme(-JVector.UnitY, inverse).Y;
+        box.Min.Z = Extreme(-JVector.UnitZ, inverse).Z;
     }
 
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -152,7 +152,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IRayCastable
 
     public bool Overlaps(ColliderProxy other)
     {
-        if (JBoundingBox.Disjoint(in _box, in other._box))
+        if (JBoundingBox.Disjoint(in box, in other.box))
         {
             return false;
         }

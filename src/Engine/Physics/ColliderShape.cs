@@ -13,17 +13,17 @@ internal readonly struct ColliderShape : ISupportMappable, IEquatable<ColliderSh
     // Degenerate sizes still make a valid (tiny) shape rather than a failing one.
     private const float MinimumExtent = 1e-5f;
 
-    private readonly ShapeKind _kind;
-    private readonly JVector _halfExtents;
-    private readonly float _radius;
-    private readonly float _halfLength;
+    private readonly ShapeKind kind;
+    private readonly JVector halfExtents;
+    private readonly float radius;
+    private readonly float halfLength;
 
     private ColliderShape(ShapeKind kind, JVector halfExtents, float radius, float halfLength)
     {
-        _kind = kind;
-        _halfExtents = halfExtents;
-        _radius = radius;
-        _halfLength = halfLength;
+        this.kind = kind;
+        this.halfExtents = halfExtents;
+        this.radius = radius;
+        this.halfLength = halfLength;
     }
 
     private enum ShapeKind : byte
@@ -34,8 +34,8 @@ internal readonly struct ColliderShape : ISupportMappable, IEquatable<ColliderSh
     }
 
     /// <summary>Whether every dimension is a finite number.</summary>
-    public bool IsFinite => float.IsFinite(_halfExtents.X) && float.IsFinite(_halfExtents.Y) && float.IsFinite(_halfExtents.Z)
-        && float.IsFinite(_radius) && float.IsFinite(_halfLength);
+    public bool IsFinite => float.IsFinite(halfExtents.X) && float.IsFinite(halfExtents.Y) && float.IsFinite(halfExtents.Z)
+        && float.IsFinite(radius) && float.IsFinite(halfLength);
 
     public static ColliderShape Box(Vector3 halfExtents)
         => new(ShapeKind.Box, new JVector(Clamp(halfExtents.X), Clamp(halfExtents.Y), Clamp(halfExtents.Z)), 0f, 0f);
@@ -46,16 +46,16 @@ internal readonly struct ColliderShape : ISupportMappable, IEquatable<ColliderSh
 
     public void SupportMap(in JVector direction, out JVector result)
     {
-        switch (_kind)
+        switch (kind)
         {
             case ShapeKind.Box:
-                new SupportPrimitives.Box(_halfExtents).SupportMap(direction, out result);
+                new SupportPrimitives.Box(halfExtents).SupportMap(direction, out result);
                 break;
             case ShapeKind.Sphere:
-                new SupportPrimitives.Sphere(_radius).SupportMap(direction, out result);
+                new SupportPrimitives.Sphere(radius).SupportMap(direction, out result);
                 break;
             default:
-                new SupportPrimitives.Capsule(_radius, _halfLength).SupportMap(direction, out result);
+                new SupportPrimitives.Capsule(radius, halfLength).SupportMap(direction, out result);
                 break;
         }
     }
@@ -63,11 +63,11 @@ internal readonly struct ColliderShape : ISupportMappable, IEquatable<ColliderSh
     public void GetCenter(out JVector point) => point = JVector.Zero;
 
     public bool Equals(ColliderShape other)
-        => _kind == other._kind && _halfExtents.Equals(other._halfExtents) && _radius.Equals(other._radius) && _halfLength.Equals(other._halfLength);
+        => kind == other.kind && halfExtents.Equals(other.halfExtents) && radius.Equals(other.radius) && halfLength.Equals(other.halfLength);
 
     public override bool Equals(object? obj) => obj is ColliderShape other && Equals(other);
 
-    public override int GetHashCode() => HashCode.Combine(_kind, _halfExtents, _radius, _halfLength);
+    public override int GetHashCode() => HashCode.Combine(kind, halfExtents, radius, halfLength);
 
     // NaN passes through so that the caller can tell a broken size from a small one.
     private static float Clamp(float value) => float.IsNaN(value) ? value : MathF.Max(value, MinimumExtent);

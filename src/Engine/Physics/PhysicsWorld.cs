@@ -21,10 +21,10 @@ public static class PhysicsWorld
     private static readonly uint[] LayerMatrix = NewLayerMatrix();
     private static readonly FixedStep Hook = new();
     private static readonly DynamicTree.RayCastFilterPre RayFilter = AcceptsRay;
-    private static int _rayLayerMask;
-    private static long _stepNumber;
-    private static bool _stepping;
-    private static bool _rayHitsTriggers;
+    private static int rayLayerMask;
+    private static long stepNumber;
+    private static bool stepping;
+    private static bool rayHitsTriggers;
 
     /// <summary>Colliders taking part now (active and enabled).</summary>
     public static int ColliderCount => Proxies.Count;
@@ -77,8 +77,8 @@ public static class PhysicsWorld
 
         SyncAll(0f);
         var unit = direction / length;
-        _rayLayerMask = layerMask;
-        _rayHitsTriggers = hitTriggers;
+        rayLayerMask = layerMask;
+        rayHitsTriggers = hitTriggers;
         var from = new JVector(origin.X, origin.Y, origin.Z);
         var along = new JVector(unit.X, unit.Y, unit.Z);
 
@@ -105,19 +105,19 @@ public static class PhysicsWorld
     /// <summary>One fixed step: colliders follow their transforms, then enter, stay and exit go out.</summary>
     internal static void Step(float deltaTime)
     {
-        _stepNumber++;
-        _stepping = true;
+        stepNumber++;
+        stepping = true;
         try
         {
             SyncAll(deltaTime);
         }
         finally
         {
-            _stepping = false;
+            stepping = false;
         }
 
         // Changes seen from inside the notifications come after this step's tests: they belong to the next.
-        Triggers.Step(Tree, Proxies, _stepNumber);
+        Triggers.Step(Tree, Proxies, stepNumber);
     }
 
     /// <summary>Puts the collider in the world or takes it out, as its enabled and active state says.</summary>
@@ -215,7 +215,7 @@ public static class PhysicsWorld
         }
 
         // A change seen between steps (by a ray cast) belongs to the coming step.
-        proxy.ChangedAt = _stepping ? _stepNumber : _stepNumber + 1;
+        proxy.ChangedAt = stepping ? stepNumber : stepNumber + 1;
         if (!proxy.IsUsable)
         {
             LeaveTree(proxy);
@@ -250,8 +250,8 @@ public static class PhysicsWorld
 
     private static bool AcceptsRay(IDynamicTreeProxy candidate)
         => candidate is ColliderProxy proxy
-            && (_rayHitsTriggers || !proxy.Collider.IsTrigger)
-            && (_rayLayerMask & (1 << proxy.Collider.SceneObject.Layer)) != 0;
+            && (rayHitsTriggers || !proxy.Collider.IsTrigger)
+            && (rayLayerMask & (1 << proxy.Collider.SceneObject.Layer)) != 0;
 
     private static uint[] NewLayerMatrix()
     {

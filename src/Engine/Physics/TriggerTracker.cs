@@ -14,20 +14,20 @@ namespace Tavrin.Engine.Physics;
 /// </summary>
 internal sealed class TriggerTracker
 {
-    private readonly Dictionary<ulong, TriggerPair> _found = new(256);
-    private readonly Dictionary<ulong, TriggerPair> _open = new(256);
-    private readonly List<ulong> _closing = new(64);
-    private readonly List<TriggerPair> _exits = new(64);
-    private bool _deliveringExits;
-    private long _stepNumber;
+    private readonly Dictionary<ulong, TriggerPair> found = new(256);
+    private readonly Dictionary<ulong, TriggerPair> open = new(256);
+    private readonly List<ulong> closing = new(64);
+    private readonly List<TriggerPair> exits = new(64);
+    private bool deliveringExits;
+    private long stepNumber;
 
     /// <summary>Open pairs, for tests.</summary>
-    internal int OpenCount => _open.Count;
+    internal int OpenCount => open.Count;
 
     public void Step(DynamicTree tree, List<ColliderProxy> proxies, long stepNumber)
     {
-        _stepNumber = stepNumber;
-        _found.Clear();
+        this.stepNumber = stepNumber;
+        found.Clear();
         var count = proxies.Count;
         for (var i = 0; i < count; i++)
         {
@@ -40,17 +40,17 @@ internal sealed class TriggerTracker
             }
         }
 
-        foreach (var (key, _) in _open)
+        foreach (var (key, _) in open)
         {
-            if (!_found.ContainsKey(key))
+            if (!found.ContainsKey(key))
             {
-                _closing.Add(key);
+                closing.Add(key);
             }
         }
 
         CloseCollected();
 
-        foreach (var (key, pair) in _found)
+        foreach (var (key, pair) in found)
         {
             // An earlier notification of this step may have taken one of the two out of the world.
             if (!pair.First.Registered || !pair.Second.Registered)
@@ -58,13 +58,13 @@ internal sealed class TriggerTracker
                 continue;
             }
 
-            if (_open.ContainsKey(key))
+            if (open.ContainsKey(key))
             {
                 Notify(pair, TriggerPhase.Stay);
             }
             else
             {
-                _open.Add(key, pair);
+                open.Add(key, pair);
                 pair.First.OpenPairs++;
                 pair.Second.OpenPairs++;
                 Notify(pair, TriggerPhase.Enter);
@@ -80,11 +80,11 @@ internal sealed class TriggerTracker
             return;
         }
 
-        foreach (var (key, pair) in _open)
+        foreach (var (key, pair) in open)
         {
             if (pair.Involves(proxy))
             {
-                _closing.Add(key);
+                closing.Add(key);
             }
         }
 
@@ -94,50 +94,50 @@ internal sealed class TriggerTracker
     /// <summary>Forgets every pair without notifying anyone; for tests.</summary>
     public void Reset()
     {
-        foreach (var (_, pair) in _open)
+        foreach (var (_, pair) in open)
         {
             pair.First.OpenPairs = 0;
             pair.Second.OpenPairs = 0;
         }
 
-        _found.Clear();
-        _open.Clear();
-        _closing.Clear();
-        _exits.Clear();
-        _deliveringExits = false;
+        found.Clear();
+        open.Clear();
+        closing.Clear();
+        exits.Clear();
+        deliveringExits = false;
     }
 
     private void CloseCollected()
     {
-        foreach (var key in _closing)
+        foreach (var key in closing)
         {
-            if (_open.Remove(key, out var pair))
+            if (open.Remove(key, out var pair))
             {
                 pair.First.OpenPairs--;
                 pair.Second.OpenPairs--;
-                _exits.Add(pair);
+                exits.Add(pair);
             }
         }
 
-        _closing.Clear();
-        if (_deliveringExits)
+        closing.Clear();
+        if (deliveringExits)
         {
             return;
         }
 
         // Exits raised by exit handlers join this walk rather than nesting.
-        _deliveringExits = true;
+        deliveringExits = true;
         try
         {
-            for (var i = 0; i < _exits.Count; i++)
+            for (var i = 0; i < exits.Count; i++)
             {
-                Notify(_exits[i], TriggerPhase.Exit);
+                Notify(exits[i], TriggerPhase.Exit);
             }
         }
         finally
         {
-            _exits.Clear();
-            _deliveringExits = false;
+            exits.Clear();
+            deliveringExits = false;
         }
     }
 
@@ -158,10 +158,10 @@ internal sealed class TriggerTracker
 
         // An open pair was found last step; if neither moved or changed size since, it still overlaps.
         var key = TriggerPair.KeyOf(query, other);
-        var unchanged = query.ChangedAt != _stepNumber && other.ChangedAt != _stepNumber && _open.ContainsKey(key);
+        var unchanged = query.ChangedAt != stepNumber && other.ChangedAt != stepNumber && open.ContainsKey(key);
         if (unchanged || query.Overlaps(other))
         {
-            _found.TryAdd(key, TriggerPair.Of(query, other));
+            found.TryAdd(key, TriggerPair.Of(query, other));
         }
     }
 

@@ -3,9 +3,9 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>Interns names as dense ids (0, 1, 2, …). Any thread: ids are often taken in class initialisers.</summary>
 internal sealed class NameTable
 {
-    private readonly Lock _gate = new();
-    private readonly Dictionary<string, int> _ids = new(StringComparer.Ordinal);
-    private readonly List<string> _names = [];
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    private readonly List<string> names = [];
 
     public NameTable(params string[] reserved)
     {
@@ -19,22 +19,22 @@ internal sealed class NameTable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _names.Count;
+                return names.Count;
             }
         }
     }
 
     public int Id(string name)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_ids.TryGetValue(name, out var id))
+            if (!ids.TryGetValue(name, out var id))
             {
-                id = _names.Count;
-                _names.Add(name);
-                _ids.Add(name, id);
+                id = names.Count;
+                names.Add(name);
+                ids.Add(name, id);
             }
 
             return id;
@@ -44,9 +44,9 @@ internal sealed class NameTable
     /// <summary>The name of <paramref name="id"/>, or empty text for an id never handed out.</summary>
     public string Name(int id)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return id >= 0 && id < _names.Count ? _names[id] : string.Empty;
+            return id >= 0 && id < names.Count ? names[id] : string.Empty;
         }
     }
 }

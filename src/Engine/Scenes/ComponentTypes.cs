@@ -3,9 +3,9 @@ using System.Collections.Concurrent;
 namespace Tavrin.Engine.Scenes;
 
 /// <summary>Finds component types by full name among the loaded assemblies, game assemblies included.</summary>
-static class ComponentTypes
+internal static class ComponentTypes
 {
-    static readonly ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
 
     /// <summary>The addable component type named <paramref name="fullName"/>, or null.</summary>
     public static Type? Resolve(string fullName)

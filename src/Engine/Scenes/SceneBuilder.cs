@@ -70,20 +70,20 @@ public static class SceneBuilder
         return root;
     }
 
-    static string SceneNameOf(string location)
+    private static string SceneNameOf(string location)
     {
         var name = Path.GetFileName(location);
         var dot = name.IndexOf('.', StringComparison.Ordinal);
         return dot > 0 ? name[..dot] : name.Length > 0 ? name : "Scene";
     }
 
-    sealed class Build(string location, AssetResolver? assets) : StoredFieldReader
+    private sealed class Build(string location, AssetResolver? assets) : StoredFieldReader
     {
-        readonly Dictionary<int, SceneObject> _objects = [];
-        readonly Dictionary<int, Component> _components = [];
-        readonly List<(Component Component, ComponentData Data)> _toRestore = [];
-        readonly HashSet<Component> _listed = new(ReferenceEqualityComparer.Instance);
-        int _depth;
+        private readonly Dictionary<int, SceneObject> objects = [];
+        private readonly Dictionary<int, Component> components = [];
+        private readonly List<(Component Component, ComponentData Data)> toRestore = [];
+        private readonly HashSet<Component> listed = new(ReferenceEqualityComparer.Instance);
+        private int depth;
 
         /// <summary>The objects made by top-level <see cref="Create"/> calls, in order, even half-built ones.</summary>
         public List<SceneObject> Tops { get; } = [];
@@ -98,21 +98,21 @@ public static class SceneBuilder
 
         public SceneObject Create(SceneObjectData data, Scene scene, Transform? parent)
         {
-            _depth++;
+            depth++;
             try
             {
                 return CreateNode(data, scene, parent);
             }
             finally
             {
-                _depth--;
+                depth--;
             }
         }
 
-        SceneObject CreateNode(SceneObjectData data, Scene scene, Transform? parent)
+        private SceneObject CreateNode(SceneObjectData data, Scene scene, Transform? parent)
         {
             var sceneObject = new SceneObject(data.name ?? "Object", scene);
-            if (_depth == 1)
+            if (depth == 1)
             {
                 Tops.Add(sceneObject);
             }
@@ -156,7 +156,7 @@ public static class SceneBuilder
 
             if (data.id != 0)
             {
-                _objects[data.id] = sceneObject;
+                objects[data.id] = sceneObject;
             }
 
             foreach (var componentData in data.components ?? [])
@@ -174,7 +174,7 @@ public static class SceneBuilder
 
         public void RestoreFields()
         {
-            foreach (var (component, data) in _toRestore)
+            foreach (var (component, data) in toRestore)
             {
                 if (data.fields is null)
                 {
@@ -189,7 +189,7 @@ public static class SceneBuilder
             }
         }
 
-        void AddComponent(SceneObject sceneObject, ComponentData data)
+        private void AddComponent(SceneObject sceneObject, ComponentData data)
         {
             var type = ComponentTypes.Resolve(data.type);
             if (type is null)
@@ -200,10 +200,10 @@ public static class SceneBuilder
 
             // A component another one required is already there: the file's entry fills that one in.
             var existing = sceneObject.GetComponent(type);
-            var component = existing is not null && existing.GetType() == type && !_listed.Contains(existing) && existing is not Transform
+            var component = existing is not null && existing.GetType() == type && !listed.Contains(existing) && existing is not Transform
                 ? existing
                 : sceneObject.AddComponent(type);
-            _listed.Add(component);
+            listed.Add(component);
             if (component is ScriptComponent script && !data.enabled)
             {
                 script.Enabled = false;
@@ -215,15 +215,15 @@ public static class SceneBuilder
 
             if (data.id != 0)
             {
-                _components[data.id] = component;
+                components[data.id] = component;
             }
 
-            _toRestore.Add((component, data));
+            toRestore.Add((component, data));
         }
 
         protected override object? ResolveReference(int id, Type type)
         {
-            if (_components.TryGetValue(id, out var component))
+            if (components.TryGetValue(id, out var component))
             {
                 if (type.IsInstanceOfType(component))
                 {
@@ -233,7 +233,7 @@ public static class SceneBuilder
                 throw new FormatException("reference " + id + " is a " + component.GetType().Name + ", not a " + type.Name);
             }
 
-            if (_objects.TryGetValue(id, out var sceneObject))
+            if (objects.TryGetValue(id, out var sceneObject))
             {
                 if (type.IsAssignableFrom(typeof(SceneObject)))
                 {
@@ -261,7 +261,7 @@ public static class SceneBuilder
                 ?? throw new FormatException("asset '" + assetLocation + "' did not load");
         }
 
-        void Warn(string? objectName, string text)
+        private void Warn(string? objectName, string text)
             => ConsoleLog.LogWarning("'" + location + "', object '" + objectName + "': " + text);
     }
 }

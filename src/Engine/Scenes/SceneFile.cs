@@ -29,7 +29,7 @@ public sealed class SceneFile
         return file;
     }
 
-    static SceneFile Parse(byte[] utf8Json, string location, string kind)
+    private static SceneFile Parse(byte[] utf8Json, string location, string kind)
     {
         SceneFile? file;
         try
@@ -55,7 +55,7 @@ public sealed class SceneFile
         return file;
     }
 
-    static void Check(SceneObjectData? data, HashSet<int> ids, string kind, string location)
+    private static void Check(SceneObjectData? data, HashSet<int> ids, string kind, string location)
     {
         if (data is null)
         {
@@ -90,7 +90,7 @@ public sealed class SceneFile
         }
     }
 
-    static void CheckVector(float[]? values, string where, string what)
+    private static void CheckVector(float[]? values, string where, string what)
     {
         if (values is not null && values.Length != 3)
         {

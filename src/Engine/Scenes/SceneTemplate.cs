@@ -3,8 +3,8 @@ namespace Tavrin.Engine.Scenes;
 /// <summary>A stored scene-object tree that is instantiated as copies.</summary>
 public sealed class SceneTemplate : EngineObject
 {
-    readonly SceneFile _file;
-    readonly AssetResolver? _assets;
+    private readonly SceneFile file;
+    private readonly AssetResolver? assets;
 
     /// <summary>A template from a parsed file with one root; <paramref name="assets"/> resolves its asset fields.</summary>
     public SceneTemplate(string location, SceneFile file, AssetResolver? assets)
@@ -17,14 +17,14 @@ public sealed class SceneTemplate : EngineObject
 
         Name = location;
         Location = location;
-        _file = file;
-        _assets = assets;
+        this.file = file;
+        this.assets = assets;
     }
 
     public string Location { get; }
 
     /// <summary>The root object's stored data.</summary>
-    public SceneObjectData Root => _file.objects[0];
+    public SceneObjectData Root => file.objects[0];
 
     /// <summary>
     /// Creates a copy under <paramref name="parent"/> (a root of the active scene when null), placed
@@ -37,6 +37,6 @@ public sealed class SceneTemplate : EngineObject
             throw new InvalidOperationException("template '" + Location + "' was unloaded");
         }
 
-        return SceneBuilder.Instantiate(_file, parent, _assets, Location);
+        return SceneBuilder.Instantiate(file, parent, assets, Location);
     }
 }

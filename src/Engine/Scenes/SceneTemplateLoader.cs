@@ -3,7 +3,7 @@ using Tavrin.Engine.Assets;
 namespace Tavrin.Engine.Scenes;
 
 /// <summary>Loads template entries; assets the template's fields name stay loaded with the template.</summary>
-sealed class SceneTemplateLoader : IAssetLoader
+internal sealed class SceneTemplateLoader : IAssetLoader
 {
     public static readonly SceneTemplateLoader Instance = new();
 

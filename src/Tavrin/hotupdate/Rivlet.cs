@@ -14,9 +14,9 @@ public class Rivlet : IScriptHotUpdate
 {
     public const string ExtensionStr = ".dll";
 
-    const string GameAssemblyName = "Sorn.Game";
-    const string EntryTypeName = "Sorn.SornGame";
-    const string EntryMethodName = "EntryGame";
+    private const string GameAssemblyName = "Sorn.Game";
+    private const string EntryTypeName = "Sorn.SornGame";
+    private const string EntryMethodName = "EntryGame";
 
     /// <summary>Set once all four game assemblies are loaded; a process holds them for good.</summary>
     public static bool HasLoadedDll;
@@ -59,7 +59,7 @@ public class Rivlet : IScriptHotUpdate
     {
     }
 
-    static void LoadMetadataForAOTAssemblies()
+    private static void LoadMetadataForAOTAssemblies()
     {
         Log.I("Rivlet LoadMetadataForAOTAssembly");
         foreach (var name in AOTMetaAssemblyNames)
@@ -81,7 +81,7 @@ public class Rivlet : IScriptHotUpdate
         }
     }
 
-    static bool LoadDll(string dllPath)
+    private static bool LoadDll(string dllPath)
     {
         var loaded = false;
         TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
@@ -107,7 +107,7 @@ public class Rivlet : IScriptHotUpdate
         return loaded;
     }
 
-    static void RunEntry()
+    private static void RunEntry()
     {
         Assembly? game = null;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())

@@ -11,9 +11,9 @@ namespace Tavrin;
 /// </summary>
 public class ResMgr
 {
-    const string NotJsonText = "check your loadScene message not json: ";
+    private const string NotJsonText = "check your loadScene message not json: ";
 
-    TavrinAddressable? addressable;
+    private TavrinAddressable? addressable;
 
     /// <summary>Root directory of the package's built-in files; set by the load-scene message.</summary>
     public string resParentPath = string.Empty;
@@ -90,11 +90,11 @@ public class ResMgr
 
     public void UnloadScene(string path) => Addressable.UnloadScene(path);
 
-    TavrinAddressable Addressable => addressable ?? throw new InvalidOperationException("the resource manager is not initialised");
+    private TavrinAddressable Addressable => addressable ?? throw new InvalidOperationException("the resource manager is not initialised");
 
-    void StartInit() => TavrinGame.CoroutineDrive!.StartRoutine(InitBundraAndExeHotUpdate());
+    private void StartInit() => TavrinGame.CoroutineDrive!.StartRoutine(InitBundraAndExeHotUpdate());
 
-    IEnumerator InitBundraAndExeHotUpdate()
+    private IEnumerator InitBundraAndExeHotUpdate()
     {
         yield return Addressable.Init();
         TavrinGame.scriptHotUpdate!.ExeHotUpdate();

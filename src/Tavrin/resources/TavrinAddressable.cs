@@ -12,7 +12,7 @@ namespace Tavrin;
 public class TavrinAddressable
 {
     public const string PackageName = "DefaultPackage";
-    const int ScenePriority = 100;
+    private const int ScenePriority = 100;
 
     public Dictionary<string, AssetHandle>? AssetOperationHandles;
     public AssetPackage? package;
@@ -172,13 +172,13 @@ public class TavrinAddressable
 
     public void UnloadScene(string path) => throw new NotImplementedException("UnloadScene is not implemented: " + path);
 
-    Stack<Transform>? GetGoStack(string path)
+    private Stack<Transform>? GetGoStack(string path)
     {
         goPool ??= [];
         return goPool.GetValueOrDefault(path);
     }
 
-    IEnumerator StartLoadScene(string path, Action<float> progress_cb, int mode)
+    private IEnumerator StartLoadScene(string path, Action<float> progress_cb, int mode)
     {
         // However the load ends, a progress callback that throws included, the next LoadScene is allowed.
         try
@@ -204,7 +204,7 @@ public class TavrinAddressable
         }
     }
 
-    IEnumerator InitializeBundraByBuiltinAsset()
+    private IEnumerator InitializeBundraByBuiltinAsset()
     {
         Log.I("InitializeBundraByBuiltinAsset OfflinePlayModeParameters");
         var parameters = new OfflinePlayModeParameters

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Tavrin;
 using Tavrin.Engine;
-using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Rendering;
 
 /// <summary>
 /// Stands in for the host's video source: plays a file of raw RGBA frames at 25 frames per second in

@@ -35,7 +35,7 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
-    public void StartInstallsACopyAndScalingDoesNotCompound()
+    public void Start_installs_a_copy_and_scaling_does_not_compound()
     {
         var probes = Probes();
         var gi = AddManager(probes, out _);
@@ -52,7 +52,7 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
-    public void ZeroScaleLeavesOnlyTheUniformAmbient()
+    public void Zero_scale_leaves_only_the_uniform_ambient()
     {
         var gi = AddManager(Probes(), out _);
         RunFrames(1);
@@ -68,7 +68,7 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
-    public void MissingProbeDataIsLoggedOnceAndLeavesReflectionsWorking()
+    public void Missing_probe_data_is_logged_once_and_leaves_reflections_working()
     {
         var gi = AddManager(null, out var obj);
         var child = new SceneObject("Child");
@@ -92,7 +92,7 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
-    public void ProbesBlendByInverseSquaredDistance()
+    public void Probes_blend_by_inverse_squared_distance()
     {
         var probes = Probes();
         Assert.Equal(probes.GetProbe(0), probes.Interpolate(Vector3.Zero));
@@ -109,7 +109,7 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
-    public void ADirectionalLightIsBrightestFacingIt()
+    public void A_directional_light_is_brightest_facing_it()
     {
         var sh = default(SphericalHarmonicsL2);
         sh.AddDirectionalLight(Vector3.UnitY, new Color(1, 1, 1));

@@ -20,7 +20,7 @@ public sealed class LightComponentTests : EngineTest
     }
 
     [Fact]
-    public void VolumeShadowPublishesOnStartAndSharesOneSwitch()
+    public void Volume_shadow_publishes_on_start_and_shares_one_switch()
     {
         var a = new SceneObject("A").AddComponent<VolumeShadowLight>();
         var b = new SceneObject("B").AddComponent<VolumeShadowLight>();
@@ -48,7 +48,7 @@ public sealed class LightComponentTests : EngineTest
     }
 
     [Fact]
-    public void LensColourIsTheLinearFloorOfColourTimesIntensity()
+    public void Lens_colour_is_the_linear_floor_of_colour_times_intensity()
     {
         var lens = new SceneObject("Lens").AddComponent<LensLight>();
         RunFrames(1);
@@ -67,7 +67,7 @@ public sealed class LightComponentTests : EngineTest
     }
 
     [Fact]
-    public void RimColourIsPublishedUnchangedAndSwitchesAreIndependent()
+    public void Rim_colour_is_published_unchanged_and_switches_are_independent()
     {
         var lens = new SceneObject("Lens").AddComponent<LensLight>();
         var rim = new SceneObject("Rim").AddComponent<RimLight>();
@@ -89,7 +89,7 @@ public sealed class LightComponentTests : EngineTest
     [InlineData(0f, 0f, 0f)]
     [InlineData(1f, 0f, 63.43f)]
     [InlineData(1f, 1f, 70.53f)]
-    public void LensDirectionTiltsFromTheReverseForward(float h, float v, float degrees)
+    public void Lens_direction_tilts_from_the_reverse_forward(float h, float v, float degrees)
     {
         var cam = new SceneObject("Cam").AddComponent<Camera>();
         LightDirectionPass.Settings.lensHorizontalOffset = h;
@@ -114,7 +114,7 @@ public sealed class LightComponentTests : EngineTest
     }
 
     [Fact]
-    public void AmbientKeywordFollowsTheComponentsOwnFlag()
+    public void Ambient_keyword_follows_the_components_own_flag()
     {
         var obj = new SceneObject("Ambient");
         var ambient = obj.AddComponent<AmbientLight>();
@@ -136,12 +136,12 @@ public sealed class LightComponentTests : EngineTest
     [InlineData("", "")]
     [InlineData("Assets", "Assets/")]
     [InlineData("x/Assets/y/Assets/z", "Assets/y/Assets/z/")]
-    public void TrunToAssetsPath(string path, string expected) => Assert.Equal(expected, Vask.Renderer.Utils.TrunToAssetsPath(path));
+    public void Trun_to_assets_path_keeps_the_path_from_its_first_Assets_folder(string path, string expected) => Assert.Equal(expected, Vask.Renderer.Utils.TrunToAssetsPath(path));
 
     [Theory]
     [InlineData("a/b/c.png", "b")]
     [InlineData("a/b/", "b")]
     [InlineData("c.png", "")]
     [InlineData("/c.png", "")]
-    public void GetDirectoryName(string path, string expected) => Assert.Equal(expected, Vask.Renderer.Utils.GetDirectoryName(path));
+    public void Get_directory_name_is_the_last_folder_of_the_path(string path, string expected) => Assert.Equal(expected, Vask.Renderer.Utils.GetDirectoryName(path));
 }

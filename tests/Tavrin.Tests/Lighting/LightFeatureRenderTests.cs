@@ -23,7 +23,7 @@ public sealed class LightFeatureRenderTests : RenderTest
     }
 
     [Fact]
-    public void TheDirectionPassRunsWhileEitherLightIsOnAndKeepsItsLastValuesAfter()
+    public void The_direction_pass_runs_while_either_light_is_on_and_keeps_its_last_values_after()
     {
         var feature = new LightDirectionFeature { Name = "LightDirection" };
         Reinstall();
@@ -48,7 +48,7 @@ public sealed class LightFeatureRenderTests : RenderTest
     }
 
     [Fact]
-    public void LightingComponentsRunWhileASceneIsEdited()
+    public void Lighting_components_run_while_a_scene_is_edited()
     {
         Application.IsEditMode = true;
         var obj = new SceneObject("Edited");

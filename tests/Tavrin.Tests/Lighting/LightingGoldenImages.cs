@@ -12,7 +12,7 @@ namespace Tavrin.Tests.Rendering;
 public sealed partial class GoldenImageTests
 {
     [Fact]
-    public void CharacterShadowOnTheGround()
+    public void Character_shadow_on_the_ground()
     {
         LightingState.Reset();
         try
@@ -45,7 +45,7 @@ public sealed partial class GoldenImageTests
     }
 
     [Fact]
-    public void VolumeShadowBesideACube()
+    public void Volume_shadow_beside_a_cube()
     {
         LightingState.Reset();
         try
@@ -74,7 +74,7 @@ public sealed partial class GoldenImageTests
     }
 
     [Fact]
-    public void ProbeLitObjectsUnderAColouredSky()
+    public void Probe_lit_objects_under_a_coloured_sky()
     {
         LightingState.Reset();
         try

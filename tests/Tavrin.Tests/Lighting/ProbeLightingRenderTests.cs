@@ -40,7 +40,7 @@ public sealed class ProbeLightingRenderTests : RenderTest
     }
 
     [Fact]
-    public void AWhiteSphereTakesTheTintOfTheSkyItsProbesBaked()
+    public void A_white_sphere_takes_the_tint_of_the_sky_its_probes_baked()
     {
         var (cam, sphere) = Stage();
         Pipeline.RenderFrame();
@@ -64,7 +64,7 @@ public sealed class ProbeLightingRenderTests : RenderTest
     }
 
     [Fact]
-    public void ASmoothSphereReflectsItsNearestProbesCubemap()
+    public void A_smooth_sphere_reflects_its_nearest_probes_cubemap()
     {
         var (cam, sphere) = Stage();
         sphere.SharedMaterial!.SetFloat("_Smoothness", 1f);
@@ -90,7 +90,7 @@ public sealed class ProbeLightingRenderTests : RenderTest
     }
 
     [Fact]
-    public void APackageShaderLightsLikeTheBuiltInOneThroughTheInclude()
+    public void A_package_shader_lights_like_the_built_in_one_through_the_include()
     {
         const string Json = """
             { "name": "Test/ProbeLit", "passes": [ { "tag": "ForwardLit",
@@ -115,7 +115,7 @@ public sealed class ProbeLightingRenderTests : RenderTest
     }
 
     [Fact]
-    public void InstancedDrawsBatchOnlyRenderersThatTheProbesLightAlike()
+    public void Instanced_draws_batch_only_renderers_that_the_probes_light_alike()
     {
         var (_, sphere) = Stage();
         var material = sphere.SharedMaterial!;
@@ -137,7 +137,7 @@ public sealed class ProbeLightingRenderTests : RenderTest
     }
 
     [Fact]
-    public void CubemapFacesLookAlongGlCubeDirections()
+    public void Cubemap_faces_look_along_GL_cube_directions()
     {
         Assert.Equal(Vector3.UnitY, Round(CubemapBake.Direction(2, 1, 1, 3)));
         Assert.Equal(-Vector3.UnitY, Round(CubemapBake.Direction(3, 1, 1, 3)));

@@ -50,7 +50,7 @@ public sealed class ScreenShadowRenderTests : RenderTest
     }
 
     [Fact]
-    public void TheVolumeShadowDarkensGroundThatTheCubeHidesFromTheLight()
+    public void The_volume_shadow_darkens_ground_that_the_cube_hides_from_the_light()
     {
         var cam = Stage();
         RunFrames(1);
@@ -68,7 +68,7 @@ public sealed class ScreenShadowRenderTests : RenderTest
     }
 
     [Fact]
-    public void WithoutItsShaderThePassIsSkippedWithOneError()
+    public void Without_its_shader_the_pass_is_skipped_with_one_error()
     {
         ScreenShadowPass.shaderPath = "Hidden/Core/NotThere";
         var cam = Stage();

@@ -9,7 +9,7 @@ namespace Tavrin.Tests.Lighting;
 public sealed class ScreenShotTests(GLFixture gl) : RenderTest(gl)
 {
     [Fact]
-    public void WritesAJpegOfTheMainCameraAndGivesTheScreenBack()
+    public void Writes_a_JPEG_of_the_main_camera_and_gives_the_screen_back()
     {
         var cam = AddCamera("Main Camera");
         cam.IsMainCamera = true;

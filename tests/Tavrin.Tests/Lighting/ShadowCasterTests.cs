@@ -34,7 +34,7 @@ public sealed class ShadowCasterTests : EngineTest
     }
 
     [Fact]
-    public void ViewOfAnIdentityProjectorAndTheDefaultProjection()
+    public void View_of_an_identity_projector_and_the_default_projection()
     {
         var v = CMShadowCaster.GetViewMatrix(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero);
         var expected = Matrix4x4.Identity;
@@ -58,7 +58,7 @@ public sealed class ShadowCasterTests : EngineTest
     [InlineData(0f, 0.5f, 0f, 0.001f, 1f, 1f)]
     [InlineData(5f, 20f, 12f, 1f, 10f, 10f)]
     [InlineData(0.5f, 4f, 2f, 0.5f, 4f, 2f)]
-    public void SetShadowAreaClampsAndMovesTheProjector(float near, float far, float high, float eNear, float eFar, float eHigh)
+    public void Set_shadow_area_clamps_and_moves_the_projector(float near, float far, float high, float eNear, float eFar, float eHigh)
     {
         var caster = AddCaster(out _);
         RunFrames(1);
@@ -74,7 +74,7 @@ public sealed class ShadowCasterTests : EngineTest
     [InlineData(0f, 0.001f)]
     [InlineData(2f, 1f)]
     [InlineData(0.05f, 0.05f)]
-    public void SetShadowPassClampsTheBiasIntoTheSharedSettings(float bias, float expected)
+    public void Set_shadow_pass_clamps_the_bias_into_the_shared_settings(float bias, float expected)
     {
         var caster = AddCaster(out _);
         caster.layerMask = 1 << 3;
@@ -89,7 +89,7 @@ public sealed class ShadowCasterTests : EngineTest
     [Theory]
     [InlineData(16f / 9f, 1.0264f)]
     [InlineData(9f / 16f, 0.57735f)]
-    public void ProjectorFollowsTheCameraAtTheCharactersHorizontalDistance(float aspect, float sizePerUnit)
+    public void Projector_follows_the_camera_at_the_characters_horizontal_distance(float aspect, float sizePerUnit)
     {
         var cam = AddMainCamera(new Vector3(0, 10, 0), 60f, aspect);
         var character = new SceneObject("Hero");
@@ -113,7 +113,7 @@ public sealed class ShadowCasterTests : EngineTest
     }
 
     [Fact]
-    public void ActivationReusesShadowObjectsAndDeactivationReleasesThem()
+    public void Activation_reuses_shadow_objects_and_deactivation_releases_them()
     {
         var caster = AddCaster(out var light);
         RunFrames(1);
@@ -142,7 +142,7 @@ public sealed class ShadowCasterTests : EngineTest
     }
 
     [Fact]
-    public void AnExistingProjectorIsAdoptedUnderTheHandle()
+    public void An_existing_projector_is_adopted_under_the_handle()
     {
         var stray = new SceneObject(CMShadowCaster.shadowProjectorName);
         stray.Transform.Position = new Vector3(7, 7, 7);
@@ -154,7 +154,7 @@ public sealed class ShadowCasterTests : EngineTest
     }
 
     [Fact]
-    public void DegenerateVolumesKeepTheLastValidMatrices()
+    public void Degenerate_volumes_keep_the_last_valid_matrices()
     {
         AddMainCamera(new Vector3(0, 5, -5));
         var character = new SceneObject("Hero");
@@ -182,7 +182,7 @@ public sealed class ShadowCasterTests : EngineTest
     }
 
     [Fact]
-    public void WithoutACharacterOnlyTheRotationFollows()
+    public void Without_a_character_only_the_rotation_follows()
     {
         var caster = AddCaster(out var light);
         light.Transform.LocalEulerAngles = new Vector3(40, 0, 0);

@@ -59,7 +59,7 @@ public sealed class ShadowMapRenderTests : RenderTest
     }
 
     [Fact]
-    public void TheCharacterShadowFallsOnTheGroundAndUntouchedTexelsStayAtOne()
+    public void The_character_shadow_falls_on_the_ground_and_untouched_texels_stay_at_one()
     {
         var (cam, _, probe) = Stage();
         byte[]? map = null;
@@ -97,7 +97,7 @@ public sealed class ShadowMapRenderTests : RenderTest
     }
 
     [Fact]
-    public void SwitchedOffTheFeatureEnqueuesNothingAndTheGroundIsUnshadowed()
+    public void Switched_off_the_feature_enqueues_nothing_and_the_ground_is_unshadowed()
     {
         var (cam, caster, _) = Stage();
         RunFrames(1);

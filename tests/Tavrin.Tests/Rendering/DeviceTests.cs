@@ -8,7 +8,7 @@ namespace Tavrin.Tests.Rendering;
 public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
 {
     [Fact]
-    public void UnchangedStateIsNotSetAgainAndOnlyTheChangedPartIsApplied()
+    public void Unchanged_state_is_not_set_again_and_only_the_changed_part_is_applied()
     {
         Device.SetRenderState(RenderState.Default);
         Device.UseProgram(0);
@@ -25,7 +25,7 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void AGlErrorIsReportedThroughTheDebugCallback()
+    public void A_GL_error_is_reported_through_the_debug_callback()
     {
         // Binding a name that was never generated is an error in a core context.
         Device.BindTexture(3, 987_654);
@@ -41,7 +41,7 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
     [InlineData(RenderTextureFormat.RG16, 24)]
     [InlineData(RenderTextureFormat.ARGB32, 32)]
     [InlineData(RenderTextureFormat.Depth, 24)]
-    public void RenderTexturesOfEveryFormatAndDepthAreCompleteAndReleasable(RenderTextureFormat format, int depth)
+    public void Render_textures_of_every_format_and_depth_are_complete_and_releasable(RenderTextureFormat format, int depth)
     {
         using var rt = new RenderTexture(32, 16, depth, format);
         var handle = rt.NativeTexturePtr;
@@ -57,11 +57,11 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
     [InlineData(0, 8, 1)]
     [InlineData(32, 12, 1)]
     [InlineData(32, 16, 3)]
-    public void BadRenderTextureDescriptionsAreRefused(int width, int depth, int samples) =>
+    public void Bad_render_texture_descriptions_are_refused(int width, int depth, int samples) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => RenderTexture.GetTemporary(width, 8, depth, RenderTextureFormat.Default, samples));
 
     [Fact]
-    public void RawTexelUploadMustFillTheTextureExactly()
+    public void Raw_texel_upload_must_fill_the_texture_exactly()
     {
         using var tex = new Texture2D(4, 2, TextureFormat.Alpha8);
         tex.LoadRawTextureData(new byte[8]);
@@ -71,7 +71,7 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void TemporaryTexturesAreReusedByDescriptionAndFreedAfterAFewIdleFrames()
+    public void Temporary_textures_are_reused_by_description_and_freed_after_a_few_idle_frames()
     {
         var a = RenderTexture.GetTemporary(16, 16, 16);
         RenderTexture.ReleaseTemporary(a);
@@ -89,7 +89,7 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void PixelsReadBackFromARenderedTargetEncodeToPngAndJpegWithQuality()
+    public void Pixels_read_back_from_a_rendered_target_encode_to_PNG_and_JPEG_with_quality()
     {
         var cam = AddCamera();
         cam.BackgroundColor = new Color(1f, 0.5f, 0f);
@@ -118,7 +118,7 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ProjectionConversionIsIdentityOnOpenGLAndRemapsDepthWhereClipDepthStartsAtZero()
+    public void Projection_conversion_is_identity_on_OpenGL_and_remaps_depth_where_clip_depth_starts_at_zero()
     {
         var proj = Camera.PerspectiveMatrix(60, 1.5f, 0.3f, 100f);
         Assert.Equal(proj, Graphics.GetGpuProjectionMatrix(proj, true));

@@ -14,7 +14,7 @@ public sealed class DrawOrderTests(GLFixture gl) : RenderTest(gl)
     [InlineData(SortingCriteria.CommonOpaque, new[] { "q1000", "straddling", "tie-a", "tie-b", "far" })]
     [InlineData(SortingCriteria.CommonTransparent, new[] { "q1000", "far", "tie-a", "tie-b", "straddling" })]
     [InlineData(SortingCriteria.None, new[] { "far", "tie-a", "tie-b", "straddling", "q1000" })]
-    public void ObjectsDrawInQueueThenDistanceOrder(SortingCriteria sorting, string[] expected)
+    public void Objects_draw_in_queue_then_distance_order(SortingCriteria sorting, string[] expected)
     {
         var feature = new ListFeature();
         Pipeline.DefaultRenderer.AddFeature(feature);

@@ -19,7 +19,7 @@ public sealed class ThrowingCreateFeature : RendererFeature
 public sealed class FailureIsolationTests(GLFixture gl) : RenderTest(gl)
 {
     [Fact]
-    public void AFeatureWhoseCreateThrowsIsLeftOutAndLoggedAndTheOthersInstall()
+    public void A_feature_whose_create_throws_is_left_out_and_logged_and_the_others_install()
     {
         var config = RendererConfigurationAsset.FromJson("""{ "features": [ { "type": "ThrowingCreateFeature" }, { "type": "ListFeature" } ] }""");
         Reinstall(config);
@@ -30,7 +30,7 @@ public sealed class FailureIsolationTests(GLFixture gl) : RenderTest(gl)
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void APassWhoseSetupOrCleanupThrowsLeavesTheOtherPassesAndTheCameraEvents(bool inSetup)
+    public void A_pass_whose_setup_or_cleanup_throws_leaves_the_other_passes_and_the_camera_events(bool inSetup)
     {
         var log = new List<string>();
         var feature = new ListFeature();
@@ -62,7 +62,7 @@ public sealed class FailureIsolationTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ADisposedTextureSamplesAsUnsetAndTheOtherDrawsGoOn()
+    public void A_disposed_texture_samples_as_unset_and_the_other_draws_go_on()
     {
         AddCamera();
         var tex = new Texture2D(1, 1);
@@ -79,7 +79,7 @@ public sealed class FailureIsolationTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ADisposedMeshIsSkippedAndReportedOnce()
+    public void A_disposed_mesh_is_skipped_and_reported_once()
     {
         AddCamera();
         var mesh = BuiltinMeshes.Cube();

@@ -11,7 +11,7 @@ namespace Tavrin.Tests.Rendering;
 public sealed partial class GoldenImageTests
 {
     [Fact]
-    public void ShellFurCreature()
+    public void Shell_fur_creature()
     {
         Reinstall(RendererConfigurationAsset.FromJson("""{ "features": [ { "type": "FurRenderFeature" } ] }"""));
         using var noise = FurMaterials.LoadNoise();
@@ -23,7 +23,7 @@ public sealed partial class GoldenImageTests
     [Theory]
     [InlineData("Forced")]
     [InlineData("Disabled")]
-    public void MultiPassFurCreature(string priming)
+    public void Multi_pass_fur_creature(string priming)
     {
         Reinstall(RendererConfigurationAsset.FromJson($$"""
             { "depthPriming": "{{priming}}", "features": [ { "type": "MultiPassFurDepthNormals" }, { "type": "MultiPassFurDepth" }, { "type": "MultiPassFur" } ] }

@@ -10,7 +10,7 @@ namespace Tavrin.Tests.Rendering;
 public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
 {
     [Fact]
-    public void LitObjectsOnGroundUnderSky()
+    public void Lit_objects_on_ground_under_sky()
     {
         var cam = AddCamera(position: new Vector3(0, 2.5f, -6), lookAt: new Vector3(0, 0.5f, 0));
         cam.ClearFlags = CameraClearFlags.Skybox;
@@ -32,7 +32,7 @@ public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void BlendedQuadsUnderAnOverlayCamera()
+    public void Blended_quads_under_an_overlay_camera()
     {
         var cam = AddCamera(position: new Vector3(0, 0, -4), lookAt: Vector3.Zero);
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.15f);
@@ -52,7 +52,7 @@ public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void RenderTextureShownOnAQuadWithAPixelRect()
+    public void Render_texture_shown_on_a_quad_with_a_pixel_rect()
     {
         var rt = new RenderTexture(64, 64, 16) { Name = "Capture" };
         var capture = AddCamera("Capture", position: new Vector3(0, 0, -3), lookAt: Vector3.Zero);
@@ -74,7 +74,7 @@ public sealed partial class GoldenImageTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void VideoBillboardOverALitSceneUnderASpotCookie()
+    public void Video_billboard_over_a_lit_scene_under_a_spot_cookie()
     {
         var cam = AddCamera(position: new Vector3(0, 2f, -5), lookAt: new Vector3(0, 0.8f, 0));
         cam.ClearFlags = CameraClearFlags.Skybox;

@@ -29,7 +29,7 @@ public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
     [Theory]
     [InlineData(DepthPrimingMode.Disabled)]
     [InlineData(DepthPrimingMode.Forced)]
-    public void AnInstancedGridLooksLikeTheSameGridDrawnObjectByObject(DepthPrimingMode priming)
+    public void An_instanced_grid_looks_like_the_same_grid_drawn_object_by_object(DepthPrimingMode priming)
     {
         Pipeline.DefaultRenderer.DepthPrimingMode = priming;
         var material = BuildGrid(BuiltinShaders.Lit, true);
@@ -51,7 +51,7 @@ public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void BackToFrontOrderIsKeptByBatchingOnlyNeighbours()
+    public void Back_to_front_order_is_kept_by_batching_only_neighbours()
     {
         AddCamera(position: new Vector3(0, 0, -6));
         var red = new Material(BuiltinShaders.UnlitTransparent) { Name = "Red", Color = new Color(1, 0, 0, 0.5f), EnableInstancing = true };
@@ -75,7 +75,7 @@ public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void AShaderReadingTheObjectMatrixOutsideItsVertexStageDrawsObjectByObject()
+    public void A_shader_reading_the_object_matrix_outside_its_vertex_stage_draws_object_by_object()
     {
         var pass = new ShaderPass("Unlit", RenderState.Default, """
             void main() { gl_Position = _MatrixVP * _ObjectToWorld * vec4(inPosition, 1.0); }
@@ -93,7 +93,7 @@ public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
     [Theory]
     [InlineData("""{ "name": "M", "shader": "Tavrin/Lit", "enableInstancing": true }""", true)]
     [InlineData("""{ "name": "M", "shader": "Tavrin/Lit" }""", false)]
-    public void TheMaterialAssetCarriesTheInstancingFlag(string json, bool expected)
+    public void The_material_asset_carries_the_instancing_flag(string json, bool expected)
     {
         var material = MaterialAsset.FromJson(json);
         Assert.Equal(expected, material.EnableInstancing);

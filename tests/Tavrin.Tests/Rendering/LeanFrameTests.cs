@@ -24,7 +24,7 @@ public sealed class LeanFrameTests(GLFixture gl) : RenderTest(gl)
     [InlineData(PassInput.Depth, 1, true)]
     [InlineData(PassInput.Color, 1, false)]
     [InlineData(PassInput.None, 4, false)]
-    public void OnlyAStackThatNeedsAnIntermediateTargetGetsOne(PassInput input, int samples, bool direct)
+    public void Only_a_stack_that_needs_an_intermediate_target_gets_one(PassInput input, int samples, bool direct)
     {
         Assert.True(Device.WindowDepthBits >= 24, "the test window has a 24-bit depth buffer");
         bool? seen = null;
@@ -39,7 +39,7 @@ public sealed class LeanFrameTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void APassBlittingFromTheCameraColourSeesWhatWasDrawnAndGetsAnIntermediateTargetNextFrame()
+    public void A_pass_blitting_from_the_camera_colour_sees_what_was_drawn_and_gets_an_intermediate_target_next_frame()
     {
         var id = ShaderGlobals.PropertyToId("_LeanCopy");
         var atStart = new List<bool>();
@@ -75,7 +75,7 @@ public sealed class LeanFrameTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ABlitIntoTheCameraColourKeepsTheCameraOnTheWindow()
+    public void A_blit_into_the_camera_colour_keeps_the_camera_on_the_window()
     {
         var red = new Texture2D(2, 2);
         for (var i = 0; i < 4; i++)
@@ -100,7 +100,7 @@ public sealed class LeanFrameTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void TheSkyMatchesOnTheWindowAndOnAnIntermediateTarget()
+    public void The_sky_matches_on_the_window_and_on_an_intermediate_target()
     {
         RenderSettings.Skybox = new Material(BuiltinShaders.Skybox);
         var cam = AddCamera();
@@ -115,7 +115,7 @@ public sealed class LeanFrameTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void UniformsAreUploadedOnceUnchangedAndAgainWhenAMaterialOrGlobalValueChanges()
+    public void Uniforms_are_uploaded_once_unchanged_and_again_when_a_material_or_global_value_changes()
     {
         var tint = new ShaderPass("Unlit", RenderState.Default, """
             void main() { gl_Position = _MatrixVP * _ObjectToWorld * vec4(inPosition, 1.0); }

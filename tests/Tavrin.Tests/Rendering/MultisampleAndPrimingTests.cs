@@ -21,7 +21,7 @@ public sealed class MultisampleAndPrimingTests(GLFixture gl) : RenderTest(gl)
     [InlineData(4, DepthPrimingMode.Forced, PassInput.None)]
     [InlineData(4, DepthPrimingMode.Auto, PassInput.Depth)]
     [InlineData(4, DepthPrimingMode.Auto, PassInput.Normal)]
-    public void OpaquesAreDrawnWithDepthPrimingAtAnySampleCount(int samples, DepthPrimingMode mode, PassInput input)
+    public void Opaques_are_drawn_with_depth_priming_at_any_sample_count(int samples, DepthPrimingMode mode, PassInput input)
     {
         InstallFeature(mode).Passes.Add(new RecordingPass("reader", RenderPassEvent.AfterOpaques, [], input));
         AddCamera().MsaaSamples = samples;
@@ -34,7 +34,7 @@ public sealed class MultisampleAndPrimingTests(GLFixture gl) : RenderTest(gl)
     [InlineData(RenderPassEvent.AfterPrePasses, 1)]
     [InlineData(RenderPassEvent.BeforeOpaques, 1)]
     [InlineData(RenderPassEvent.AfterOpaques, 4)]
-    public void PrimedDepthIsCopiedBeforeAPassThatReadsIt(RenderPassEvent evt, int samples)
+    public void Primed_depth_is_copied_before_a_pass_that_reads_it(RenderPassEvent evt, int samples)
     {
         InstallFeature(DepthPrimingMode.Auto).Passes.Add(new RecordingPass("reader", evt, [], PassInput.Depth));
         AddCamera().MsaaSamples = samples;
@@ -45,7 +45,7 @@ public sealed class MultisampleAndPrimingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ABlitFromMultisampledCameraColourReachesItsDestination()
+    public void A_blit_from_multisampled_camera_colour_reaches_its_destination()
     {
         var id = ShaderGlobals.PropertyToId("_CameraCopy");
         Color? seen = null;
@@ -78,7 +78,7 @@ public sealed class MultisampleAndPrimingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ATargetPairingMultisampledCameraDepthWithAnotherColourIsRefusedAndLogged()
+    public void A_target_pairing_multisampled_camera_depth_with_another_colour_is_refused_and_logged()
     {
         var id = ShaderGlobals.PropertyToId("_SideColor");
         InstallFeature(DepthPrimingMode.Disabled).Passes.Add(new RecordingPass("pair", RenderPassEvent.AfterOpaques, [])

@@ -21,7 +21,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void PassesRunByEventStableForTiesWithEverySetupBeforeAndEveryCleanupAfter()
+    public void Passes_run_by_event_stable_for_ties_with_every_setup_before_and_every_cleanup_after()
     {
         var log = new List<string>();
         var feature = InstallFeature();
@@ -47,7 +47,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void FeaturesSeeTheRendererThroughItsPrivateFieldsByName()
+    public void Features_see_the_renderer_through_its_private_fields_by_name()
     {
         var log = new List<string>();
         var first = new ListFeature { Name = "First" };
@@ -80,7 +80,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void FiltersTakeQueueRangeLayerAndRenderingLayerAndOpaquesSortFrontToBack()
+    public void Filters_take_queue_range_layer_and_rendering_layer_and_opaques_sort_front_to_back()
     {
         var feature = InstallFeature();
         var log = new List<string>();
@@ -111,7 +111,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void TransparentsDrawBackToFrontWithTheirBlendState()
+    public void Transparents_draw_back_to_front_with_their_blend_state()
     {
         AddCamera(position: new Vector3(0, 0, -10), lookAt: Vector3.Zero);
         var glass = new Material(BuiltinShaders.UnlitTransparent) { Name = "glass" };
@@ -124,7 +124,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ARenderStateBlockOverridesOnlyTheDepthState()
+    public void A_render_state_block_overrides_only_the_depth_state()
     {
         var feature = InstallFeature();
         var block = new RenderStateBlock(RenderStateMask.Depth) { DepthState = new DepthState(false, CompareFunction.Equal) };
@@ -155,7 +155,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     [InlineData(DepthPrimingMode.Auto, PassInput.Depth, "DepthPrepass", true)]
     [InlineData(DepthPrimingMode.Forced, PassInput.None, "DepthPrepass", true)]
     [InlineData(DepthPrimingMode.Disabled, PassInput.Normal, "DepthNormalsPrepass", false)]
-    public void DepthPrimingAndPrepassesFollowTheModeAndWhatPassesRead(DepthPrimingMode mode, PassInput input, string? prepass, bool primed)
+    public void Depth_priming_and_prepasses_follow_the_mode_and_what_passes_read(DepthPrimingMode mode, PassInput input, string? prepass, bool primed)
     {
         var feature = InstallFeature(mode);
         RenderTexture? depthTexture = null;
@@ -189,7 +189,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void DepthPrimingIsNotUsedForAnOverlayThatKeepsTheBaseDepth()
+    public void Depth_priming_is_not_used_for_an_overlay_that_keeps_the_base_depth()
     {
         InstallFeature(DepthPrimingMode.Forced);
         var baseCam = AddCamera("base");
@@ -218,7 +218,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ATemporaryTextureByIdIsTheGlobalOfThatNameUntilReleasedAtCleanup()
+    public void A_temporary_texture_by_id_is_the_global_of_that_name_until_released_at_cleanup()
     {
         var id = ShaderGlobals.PropertyToId("_ShadowMapTexture");
         var feature = InstallFeature();
@@ -254,7 +254,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void EachDrawRecordsTheGlobalsItsProgramRead()
+    public void Each_draw_records_the_globals_its_program_read()
     {
         var shader = new Shader("Test/Offset", [new ShaderPass("FurLayer", RenderState.Default,
             "void main() { gl_Position = _MatrixVP * _ObjectToWorld * vec4(inPosition, 1.0); }",
@@ -288,7 +288,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void BlitThroughAMaterialPassCanProcessTheCameraImageInPlace()
+    public void Blit_through_a_material_pass_can_process_the_camera_image_in_place()
     {
         var invert = new Shader("Test/Invert", [new ShaderPass("Blit", RenderState.Default with { Cull = CullMode.Off },
             "out vec2 uv; void main() { uv = inUV; gl_Position = vec4(inPosition.xy, 0.0, 1.0); }",
@@ -314,7 +314,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ARendererConfigurationCreatesItsFeaturesWithTheirStoredSettings()
+    public void A_renderer_configuration_creates_its_features_with_their_stored_settings()
     {
         var config = RendererConfigurationAsset.FromJson("""
             { "name": "Configured", "depthPriming": 2,
@@ -335,7 +335,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void AFeatureSettingThatDoesNotFitKeepsItsDefaultWithAWarningAndTheFeatureStillRuns()
+    public void A_feature_setting_that_does_not_fit_keeps_its_default_with_a_warning_and_the_feature_still_runs()
     {
         Reinstall(RendererConfigurationAsset.FromJson("""
             { "features": [ { "type": "StoredSettingsFeature", "settings": { "settings": { "Layers": "many" }, "nothing": 1 } } ] }
@@ -347,7 +347,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void CommandBuffersComeFromAPoolAndCannotBeReturnedTwice()
+    public void Command_buffers_come_from_a_pool_and_cannot_be_returned_twice()
     {
         var a = CommandBufferPool.Get("a");
         a.SetGlobalFloat("_X", 1);
@@ -360,7 +360,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void TheMainCameraIsTheMarkedOneElseTheFirstBaseCameraByDepth()
+    public void The_main_camera_is_the_marked_one_else_the_first_base_camera_by_depth()
     {
         var a = AddCamera("a");
         a.Depth = 5;
@@ -374,7 +374,7 @@ public sealed class PipelineTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void DisposingThePipelineFreesItsFullScreenTriangle()
+    public void Disposing_the_pipeline_frees_its_full_screen_triangle()
     {
         AddCamera().ClearFlags = CameraClearFlags.Skybox;
         Pipeline.RenderFrame();

@@ -24,7 +24,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
         """, ["_TINT", "_OTHER"])]);
 
     [Fact]
-    public void EachKeywordSetIsOneVariantCompiledOnceAndUnrelatedKeywordsMakeNoVariant()
+    public void Each_keyword_set_is_one_variant_compiled_once_and_unrelated_keywords_make_no_variant()
     {
         var pass = KeywordShader().Passes[0];
         var plain = pass.GetProgram(Device);
@@ -42,7 +42,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void KeywordsChooseWhatIsDrawn()
+    public void Keywords_choose_what_is_drawn()
     {
         AddCamera();
         var mat = new Material(KeywordShader()) { Color = new Color(0, 1, 0) };
@@ -57,7 +57,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     [Theory]
     [InlineData("void main() { gl_Position = vec4(undefinedThing); }", "void main() {}", "vertex")]
     [InlineData(Vertex, "out vec4 c; void main() { c = nope; }", "fragment")]
-    public void CompileErrorsNameTheShaderAndCarryTheLog(string vertex, string fragment, string stage)
+    public void Compile_errors_name_the_shader_and_carry_the_log(string vertex, string fragment, string stage)
     {
         var shader = new Shader("Test/Broken", [new ShaderPass("Unlit", RenderState.Default, vertex, fragment)]);
         var e = Assert.Throws<ShaderCompileException>(() => shader.Passes[0].GetProgram(Device));
@@ -68,7 +68,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ABrokenShaderInTheSceneIsLoggedOnceAndTheFrameStillRenders()
+    public void A_broken_shader_in_the_scene_is_logged_once_and_the_frame_still_renders()
     {
         AddCamera();
         var broken = new Shader("Test/BrokenInScene", [new ShaderPass("Unlit", RenderState.Default, Vertex, "void main() { oops }")]);
@@ -82,7 +82,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void MaterialPropertiesExistWhenDeclaredOrSetAndInstancesLeaveTheSharedMaterialAlone()
+    public void Material_properties_exist_when_declared_or_set_and_instances_leave_the_shared_material_alone()
     {
         var shared = Unlit(Color.Red, "Shared");
         Assert.True(shared.HasProperty("_MainTex"));
@@ -109,7 +109,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void GlobalStateByNameAndIdIsOneStore()
+    public void Global_state_by_name_and_id_is_one_store()
     {
         var id = ShaderGlobals.PropertyToId("_Test_Global");
         Assert.Equal(id, ShaderGlobals.PropertyToId("_Test_Global"));
@@ -123,7 +123,7 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ShaderAssetsReadPassesStatesKeywordsAndProperties()
+    public void Shader_assets_read_passes_states_keywords_and_properties()
     {
         var shader = ShaderAsset.FromJson("""
             { "name": "Test/FromJson", "queue": 3000,
@@ -146,14 +146,14 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
     [InlineData("""{ "name": "X" }""", "\"passes\"")]
     [InlineData("""{ "name": "X", "passes": [ { "tag": "A", "vertex": "v" } ] }""", "\"fragment\"")]
     [InlineData("""{ "name": "X", "passes": [ { "tag": "A", "ztest": "Sideways", "vertex": "v", "fragment": "f" } ] }""", "Sideways")]
-    public void BadShaderAssetsFailWithAClearError(string json, string expected)
+    public void Bad_shader_assets_fail_with_a_clear_error(string json, string expected)
     {
         var e = Assert.Throws<ContentFormatException>(() => ShaderAsset.FromJson(json));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void MaterialMeshAndTextureAssetsLoad()
+    public void Material_mesh_and_texture_assets_load()
     {
         var tex = new Texture2D(2, 2);
         var material = MaterialAsset.FromJson(

@@ -31,7 +31,7 @@ public sealed class TextureBindingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void TwoTexturesUploadedDuringTheSameDrawKeepTheirOwnSamplers()
+    public void Two_textures_uploaded_during_the_same_draw_keep_their_own_samplers()
     {
         var mat = TwoSamplers("_B");
         mat.SetTexture("_A", Solid(255));
@@ -43,7 +43,7 @@ public sealed class TextureBindingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void ATemporaryAllocatedEveryFrameDoesNotReplaceTheOtherSampler()
+    public void A_temporary_allocated_every_frame_does_not_replace_the_other_sampler()
     {
         // The temporary's filter is set on every allocation, so its sampler is prepared again each frame.
         var id = ShaderGlobals.PropertyToId("_FrameTemp");
@@ -73,7 +73,7 @@ public sealed class TextureBindingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void AShaderWithMoreSamplersThanUnitsFailsToLinkNamingTheShader()
+    public void A_shader_with_more_samplers_than_units_fails_to_link_naming_the_shader()
     {
         var count = GraphicsDevice.ScratchTextureUnit + 1;
         var names = Enumerable.Range(0, count).Select(i => "_S" + i).ToArray();

@@ -20,7 +20,7 @@ public sealed class UiGoldenImageTests(GLFixture gl) : RenderTest(gl)
     private const int Height = 240;
 
     [Fact]
-    public void CanvasWithTextImageButtonAndClippedScrollView()
+    public void Canvas_with_text_image_button_and_clipped_scroll_view()
     {
         var target = new RenderTexture(Width, Height, 24) { Name = "UI target" };
         var camera = AddCamera("UI Camera");

@@ -40,7 +40,7 @@ public sealed class UiRenderingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
-    public void AtlasGrowsWhenGlyphsFillItAndTextKeepsDrawing()
+    public void Atlas_grows_when_glyphs_fill_it_and_text_keeps_drawing()
     {
         var font = Font.FromBytes(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "demo", "content", "fonts", "DejaVuSans.ttf")), "Grow");
         var canvas = UiKit.Canvas();

@@ -11,13 +11,13 @@ namespace Tavrin.Engine.Rendering.OpenGL;
 /// </summary>
 public sealed unsafe class GLWindow : IDisposable
 {
-    private SDL_Window* _window;
-    private SDL_GLContextState* _context;
+    private SDL_Window* window;
+    private SDL_GLContextState* context;
 
     private GLWindow(SDL_Window* window, SDL_GLContextState* context, GL gl)
     {
-        _window = window;
-        _context = context;
+        this.window = window;
+        this.context = context;
         Gl = gl;
         gl.GetInteger(GetPName.MaxTextureSize, out int texture);
         gl.GetInteger(GetPName.MaxRenderbufferSize, out int renderbuffer);
@@ -29,7 +29,7 @@ public sealed unsafe class GLWindow : IDisposable
     public GL Gl { get; }
 
     /// <summary>SDL's id of the window, which its events carry.</summary>
-    public uint WindowId => (uint)SDL_GetWindowID(_window);
+    public uint WindowId => (uint)SDL_GetWindowID(window);
 
     /// <summary>
     /// The largest width or height, in pixels, the context can render a frame at: the smallest of its
@@ -43,7 +43,7 @@ public sealed unsafe class GLWindow : IDisposable
         get
         {
             int width, height;
-            SDL_GetWindowSizeInPixels(_window, &width, &height);
+            SDL_GetWindowSizeInPixels(window, &width, &height);
             return (width, height);
         }
     }
@@ -53,7 +53,7 @@ public sealed unsafe class GLWindow : IDisposable
         get
         {
             int width, height;
-            SDL_GetWindowSize(_window, &width, &height);
+            SDL_GetWindowSize(window, &width, &height);
             return (width, height);
         }
     }
@@ -107,20 +107,20 @@ public sealed unsafe class GLWindow : IDisposable
     /// <summary>Looks up a GL entry point of the context.</summary>
     public static nint GetProcAddress(string name) => (nint)SDL_GL_GetProcAddress(name);
 
-    public void Present() => SDL_GL_SwapWindow(_window);
+    public void Present() => SDL_GL_SwapWindow(window);
 
     public void Dispose()
     {
-        if (_context != null)
+        if (context != null)
         {
-            SDL_GL_DestroyContext(_context);
-            _context = null;
+            SDL_GL_DestroyContext(context);
+            context = null;
         }
 
-        if (_window != null)
+        if (window != null)
         {
-            SDL_DestroyWindow(_window);
-            _window = null;
+            SDL_DestroyWindow(window);
+            window = null;
             SDL_Quit();
         }
     }
