@@ -325,7 +325,7 @@ public class AssetPackageTests : EngineTest
 
     static bool AllDecoded(AssetPackage package)
     {
-        var field = typeof(AssetPackage).GetField("_records", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var field = typeof(AssetPackage).GetField("records", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var records = (Dictionary<string, AssetRecord>)field.GetValue(package)!;
         return records.Values.All(r => r.Decoding!.IsCompleted);
     }

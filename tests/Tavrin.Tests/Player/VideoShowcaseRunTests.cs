@@ -22,8 +22,9 @@ public sealed class VideoShowcaseRunTests : IDisposable
     private void Check(string host)
     {
         var shot = Path.Combine(root, "shot.png");
+        // A fixed frame time: the camera moves with game time, so the last frame sees the same view on a slow machine.
         var result = PlayerProcess.Run(
-            $"--headless --frames 120 --host {host} --data-dir \"{Path.Combine(root, "data")}\" --cache-dir \"{Path.Combine(root, "cache")}\" --screenshot \"{shot}\"",
+            $"--headless --frames 120 --fixed-delta 0.016666668 --host {host} --data-dir \"{Path.Combine(root, "data")}\" --cache-dir \"{Path.Combine(root, "cache")}\" --screenshot \"{shot}\"",
             "loadScene\t{}\n");
 
         Assert.True(result.ExitCode == 0, result.StandardError);
