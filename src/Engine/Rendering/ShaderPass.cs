@@ -4,7 +4,8 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// One pass of a shader: its tag, fixed-function state and GLSL 330 sources. Each set of the pass's
-/// keywords that is on globally is one variant, compiled on first use and cached.
+/// keywords that is on globally is one variant, compiled on first use and cached; so is each set of
+/// the lighting paths (<see cref="Features"/>) a draw asks for.
 /// </summary>
 public sealed class ShaderPass
 {
