@@ -11,6 +11,9 @@ namespace Tavrin.Bench;
 /// open message gate and the pump, with frames run back to back; against a bare lock-and-queue moving the
 /// same number of items. The in-process host calls the sender directly; the JVM host sends from 8 Java
 /// threads through a real JVM. Each message reaches game logic at the first drain after it arrives.
+/// A second bare queue is filled by the same host threads through the same sender entry (the crossing from
+/// the host and the reading of the key and body that any hand-off from the host pays), so the cost of the
+/// gate, the hub and the pump can also be read apart from the crossing.
 /// </summary>
 [MemoryDiagnoser]
 public class HostDeliveryBenchmark
@@ -18,6 +21,9 @@ public class HostDeliveryBenchmark
     private const int PerThread = 10_000;
     private static readonly Action Work = static () => { };
     private readonly Queue<Action> bare = new();
+    private readonly Queue<(string Key, string? Body)> bareMessages = new();
+    private BareSender? bareSender;
+    private JavaObject? bareSenderRef;
     private InProcessHost? inProcess;
     private JavaObject? javaHost;
     private int received;
@@ -61,6 +67,9 @@ public class HostDeliveryBenchmark
         hub.OnReceiveNativeMessage += (_, _) => received++;
         Send(inProcess, javaHost, "loadScene", "{}");
         hub.CanHandleMessage();
+        bareSender = new BareSender(bareMessages);
+        // In process a host sees a sender as a Java object, as the registered one is.
+        bareSenderRef = Host == HostKind.InProcess ? new InProcessRef(new InProcessProxyInstance(bareSender)) : null;
     }
 
     [Benchmark(Baseline = true)]
@@ -103,6 +112,36 @@ public class HostDeliveryBenchmark
             });
         Drain(producers, static () => EngineLoop.RunFrame(0f));
         EngineLoop.RunFrame(0f);
+        if (received != Threads * PerThread)
+        {
+            throw new InvalidOperationException($"{received} of {Threads * PerThread} messages arrived");
+        }
+    }
+
+    [Benchmark]
+    public void BareSenderLockAndQueue()
+    {
+        received = 0;
+        Thread[] producers = Host == HostKind.Jvm
+            ? Start(1, () => javaHost!.Call("sendFromThreads", bareSender, Threads, PerThread, "t"))
+            : Start(Threads, () =>
+            {
+                for (int i = 0; i < PerThread; i++)
+                {
+                    bareSenderRef!.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage("t", "{}")));
+                }
+            });
+        Drain(producers, () =>
+        {
+            lock (bareMessages)
+            {
+                while (bareMessages.Count > 0)
+                {
+                    bareMessages.Dequeue();
+                    received++;
+                }
+            }
+        });
         if (received != Threads * PerThread)
         {
             throw new InvalidOperationException($"{received} of {Threads * PerThread} messages arrived");
@@ -169,6 +208,23 @@ public class HostDeliveryBenchmark
 
         protected internal override JavaValue InvokeStatic(string method, ReadOnlySpan<JavaValue> args) =>
             InProcessJavaBackend.Wrap(this);
+    }
+
+    /// <summary>A sender that reads the host message's two fields, as the module's does, and only queues them.</summary>
+    private sealed class BareSender(Queue<(string Key, string? Body)> queue) : JavaProxy(AndroidCallback1.Interface)
+    {
+        protected internal override JavaValue Invoke(string method, ReadOnlySpan<JavaValue> args)
+        {
+            JavaObject data = args[0].AsObject()!;
+            string key = data.GetField<string?>("key")!;
+            string? body = data.GetField<string?>("jsonMessage");
+            lock (queue)
+            {
+                queue.Enqueue((key, body));
+            }
+
+            return JavaValue.Void;
+        }
     }
 
     private sealed class HostMessage(string key, string json) : IInProcessJavaInstance

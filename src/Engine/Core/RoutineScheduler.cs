@@ -15,9 +15,10 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _waiting = new(64);
     private readonly List<Routine> _ready = new(64);
 
-    // Ended routines that were started without a handle, ready for the next such start.
+    // Ended routines that were started without a handle, ready for the next such start. Such routines come
+    // in bursts (a frame's worth of hand-offs); the limit keeps at most about 1.2 MB after the largest.
     private readonly Stack<Routine> _spare = new(64);
-    private const int SpareLimit = 4096;
+    private const int SpareLimit = 16384;
 
     internal int ScheduledCount => _nextFrame.Count + _endOfFrame.Count + _waiting.Count;
 

@@ -9,8 +9,9 @@ namespace Tavrin;
 /// </summary>
 internal sealed class NativeMessageDelivery : IEnumerator
 {
-    // Enough for a burst of several frames' worth; beyond that finished routines are left to the collector.
-    private const int PoolLimit = 4096;
+    // A message's routine lives two frames: enough for bursts of several thousand messages a frame (about
+    // 0.8 MB kept at most); beyond that finished routines are left to the collector.
+    private const int PoolLimit = 16384;
 
     // Main thread only: the drain takes from it, the routine's last step gives back.
     private static readonly Stack<NativeMessageDelivery> Pool = new();
