@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Tavrin.Engine;
 using Tavrin.Engine.Interop;
@@ -146,6 +147,61 @@ public class HostDeliveryBenchmark
         {
             throw new InvalidOperationException($"{received} of {Threads * PerThread} messages arrived");
         }
+    }
+
+    /// <summary>
+    /// Where one message's time goes, from one host thread with the main thread idle meanwhile: nanoseconds per
+    /// message for the host's sends (into the pump's queue), the drain that starts the delivery routines and
+    /// runs their first step, and the next frame's second step; then the same for a bare queue.
+    /// </summary>
+    internal (double Send, double Drain, double NextFrame, double BareSend, double BareDrain) Stages(int count)
+    {
+        received = 0;
+        var watch = Stopwatch.StartNew();
+        if (Host == HostKind.Jvm)
+        {
+            javaHost!.Call("sendFromThreads", 1, count, "t");
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                inProcess!.Send("t", "{}");
+            }
+        }
+
+        double send = watch.Elapsed.TotalNanoseconds / count;
+        watch.Restart();
+        FramePump.Instance().OnUpdate();
+        double drain = watch.Elapsed.TotalNanoseconds / count;
+        watch.Restart();
+        EngineLoop.RunFrame(0f);
+        double nextFrame = watch.Elapsed.TotalNanoseconds / count;
+        if (received != count)
+        {
+            throw new InvalidOperationException($"{received} of {count} messages arrived");
+        }
+
+        watch.Restart();
+        for (int i = 0; i < count; i++)
+        {
+            lock (bare)
+            {
+                bare.Enqueue(Work);
+            }
+        }
+
+        double bareSend = watch.Elapsed.TotalNanoseconds / count;
+        watch.Restart();
+        lock (bare)
+        {
+            while (bare.Count > 0)
+            {
+                bare.Dequeue()();
+            }
+        }
+
+        return (send, drain, nextFrame, bareSend, watch.Elapsed.TotalNanoseconds / count);
     }
 
     private static void Send(InProcessHost? host, JavaObject? java, string key, string json)

@@ -273,10 +273,10 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     /// A field known to be declared String: one local reference, deleted at once, and no type test. Host
     /// messages read two of these each, so the local frame and the instance test would cost more than the read.
     /// </summary>
-    private JavaValue ReadStringField(JniEnv env, nint obj, nint id)
+    private static JavaValue ReadStringField(JniEnv env, nint obj, nint id)
     {
+        // Field reads raise no Java exception, so there is nothing to check for afterwards.
         nint local = env.GetObjectField(obj, id);
-        ThrowIfPending(env);
         if (local == 0)
         {
             return JavaValue.Null;
