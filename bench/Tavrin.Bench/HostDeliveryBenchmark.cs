@@ -152,9 +152,10 @@ public class HostDeliveryBenchmark
     /// <summary>
     /// Where one message's time goes, from one host thread with the main thread idle meanwhile: nanoseconds per
     /// message for the host's sends (into the pump's queue), the drain that starts the delivery routines and
-    /// runs their first step, and the next frame's second step; then the same for a bare queue.
+    /// runs their first step, and the next frame's second step; then the same host thread's sends through the
+    /// same sender entry into a bare queue, and a bare queue filled and drained on its own.
     /// </summary>
-    internal (double Send, double Drain, double NextFrame, double BareSend, double BareDrain) Stages(int count)
+    internal (double Send, double Drain, double NextFrame, double BareSenderSend, double BareSend, double BareDrain) Stages(int count)
     {
         received = 0;
         var watch = Stopwatch.StartNew();
@@ -183,6 +184,21 @@ public class HostDeliveryBenchmark
         }
 
         watch.Restart();
+        if (Host == HostKind.Jvm)
+        {
+            javaHost!.Call("sendFromThreads", bareSender, 1, count, "t");
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                bareSenderRef!.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage("t", "{}")));
+            }
+        }
+
+        double bareSenderSend = watch.Elapsed.TotalNanoseconds / count;
+        bareMessages.Clear();
+        watch.Restart();
         for (int i = 0; i < count; i++)
         {
             lock (bare)
@@ -201,7 +217,7 @@ public class HostDeliveryBenchmark
             }
         }
 
-        return (send, drain, nextFrame, bareSend, watch.Elapsed.TotalNanoseconds / count);
+        return (send, drain, nextFrame, bareSenderSend, bareSend, watch.Elapsed.TotalNanoseconds / count);
     }
 
     private static void Send(InProcessHost? host, JavaObject? java, string key, string json)

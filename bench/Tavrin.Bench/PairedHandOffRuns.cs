@@ -46,7 +46,7 @@ internal static class PairedHandOffRuns
     private static void ReportStages(string name, HostDeliveryBenchmark delivery, int rounds)
     {
         delivery.Stages(MessagesPerThread);
-        var stages = new double[5][];
+        var stages = new double[6][];
         for (var s = 0; s < stages.Length; s++)
         {
             stages[s] = new double[rounds];
@@ -54,17 +54,18 @@ internal static class PairedHandOffRuns
 
         for (var i = 0; i < rounds; i++)
         {
-            var (send, drain, nextFrame, bareSend, bareDrain) = delivery.Stages(MessagesPerThread);
+            var (send, drain, nextFrame, bareSenderSend, bareSend, bareDrain) = delivery.Stages(MessagesPerThread);
             stages[0][i] = send;
             stages[1][i] = drain;
             stages[2][i] = nextFrame;
-            stages[3][i] = bareSend;
-            stages[4][i] = bareDrain;
+            stages[3][i] = bareSenderSend;
+            stages[4][i] = bareSend;
+            stages[5][i] = bareDrain;
         }
 
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"{name} (ns/message, medians): send {Median(stages[0]):F0}, drain {Median(stages[1]):F0}, next frame {Median(stages[2]):F0}; bare queue send {Median(stages[3]):F0}, drain {Median(stages[4]):F0}"));
+            $"{name} (ns/message, medians): send {Median(stages[0]):F0}, drain {Median(stages[1]):F0}, next frame {Median(stages[2]):F0}; bare sender send {Median(stages[3]):F0}; bare queue send {Median(stages[4]):F0}, drain {Median(stages[5]):F0}"));
     }
 
     private static void Report(string name, int threads, int rounds, Action measured, (string Name, Action Run)[] baselines)
