@@ -86,7 +86,8 @@ public class JoystickWalker : ScriptComponent
     {
         var from = Transform.Position;
         Walk();
-        var moved = Vector3.DistanceSquared(from, Transform.Position) > 1e-10f;
+        // A route point reached with a last sliver of a step is no stop while the route goes on.
+        var moved = Vector3.DistanceSquared(from, Transform.Position) > 1e-10f || Walking;
         if (_moved && !moved)
         {
             TellStopped();
