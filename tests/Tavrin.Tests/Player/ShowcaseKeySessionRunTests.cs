@@ -98,6 +98,50 @@ public sealed class ShowcaseKeySessionRunTests : IDisposable
         Assert.Contains(change.StartsWith('A') ? "walkerStopped" : "zoneEnter", report, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_key_held_through_a_pause_of_the_showcase_steers_no_more_after_it()
+    {
+        // The recorded walk up to a pause while A is held, then only the capture camera's reports: no
+        // zone exit, no stop when A is let go after the resume.
+        var lines = File.ReadAllLines(KeySession);
+        var (down, up) = (Frame(lines, "\tinput\tkey\tA\tdown"), Frame(lines, "\tinput\tkey\tA\tup"));
+        var (pause, resume, end) = (down + 20, down + 30, up + 10);
+        var frames = lines.Skip(1).Where(l => !l.EndsWith("\tend", StringComparison.Ordinal)).ToArray();
+        var session = lines.Take(1).Concat(frames.Where(l => FrameOf(l) < pause)).ToList();
+        for (var f = pause; f <= end; f++)
+        {
+            var at = f.ToString(CultureInfo.InvariantCulture);
+            session.AddRange(f == pause ? [at + "\tmsg\tpauseShowcase\t{}"] : f == resume ? [at + "\tmsg\tresumeShowcase\t{}"] : []);
+            session.AddRange(f == up ? [at + "\tinput\tkey\tA\tup"] : []);
+            session.AddRange(frames.Where(l => FrameOf(l) == f && l.Contains("\tcall\tonFrameResolved\t", StringComparison.Ordinal)));
+        }
+
+        session.Add(end.ToString(CultureInfo.InvariantCulture) + "\tend");
+        var path = Path.Combine(_root, "paused.session");
+        File.WriteAllLines(path, session);
+
+        // The pause stops the walk where it is, which the host hears.
+        var stopped = Replay(path);
+        const string differs = "tavrin-player: replay differs at frame ";
+        const string stop = "the module called onReceiveUnityMessage\twalkerStopped\t";
+        var report = stopped.ErrorLines.Single(l => l.StartsWith(differs, StringComparison.Ordinal));
+        Assert.Contains(stop, report, StringComparison.Ordinal);
+        var frame = int.Parse(report[differs.Length..report.IndexOf(':', differs.Length)], CultureInfo.InvariantCulture);
+        Assert.InRange(frame, pause, pause + 1);
+
+        var call = report[(report.IndexOf(stop, StringComparison.Ordinal) + stop.Length)..];
+        call = call[..call.IndexOf(" at frame ", StringComparison.Ordinal)];
+        session.Insert(
+            session.FindIndex(1, l => FrameOf(l) == frame && l.Contains("\tcall\t", StringComparison.Ordinal)),
+            frame.ToString(CultureInfo.InvariantCulture) + "\tcall\tonReceiveUnityMessage\twalkerStopped\t" + call);
+        File.WriteAllLines(path, session);
+        var result = Replay(path);
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.Equal(1, Count(result.StandardError, "Sorn Shell Fur Creature entered Glow Zone"));
+        Assert.Equal(0, Count(result.StandardError, "left Glow Zone"));
+    }
+
     private PlayerProcess.Result Replay(string session) => PlayerProcess.Run(
         $"--headless --width 640 --height 360 --replay \"{session}\" --data-dir \"{Path.Combine(_root, "data")}\" --cache-dir \"{Path.Combine(_root, "cache")}\"");
 
