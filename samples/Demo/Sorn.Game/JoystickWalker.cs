@@ -10,8 +10,10 @@ namespace Sorn;
 /// Walks its object over the ground as the joystick, WASD or the arrow keys say, relative to the main
 /// camera's view; or, when told to, along a route of points (the host's scripted walk). Steering by hand
 /// drops the route. When it comes to rest after moving it tells the host "walkerStopped" with where it
-/// stands, so a replayed session checks the path, not only the zone crossings. A pause (the showcase's or
-/// the app's) lets go of the joystick and of the keys held then: they steer again once pressed anew.
+/// stands, so a replayed session checks the path, not only the zone crossings. The showcase's pause lets go
+/// of the joystick and of the keys held then: they steer again once pressed anew. (The app's own pause
+/// needs nothing here: the player's input layer releases everything when the window is minimised, and
+/// records that, so a replay does not depend on what its own window does.)
 /// </summary>
 public class JoystickWalker : ScriptComponent
 {
@@ -26,11 +28,17 @@ public class JoystickWalker : ScriptComponent
     /// <summary>Whether the model's front is its local -Z (its face looks at the camera when placed).</summary>
     public bool frontIsBack;
 
+    // Two keys per direction, in the order of the direction constants below.
     static readonly KeyCode[] SteeringKeys =
     [
-        KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D,
-        KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.DownArrow, KeyCode.RightArrow,
+        KeyCode.W, KeyCode.UpArrow, KeyCode.A, KeyCode.LeftArrow,
+        KeyCode.S, KeyCode.DownArrow, KeyCode.D, KeyCode.RightArrow,
     ];
+
+    const int Forward = 0;
+    const int Left = 1;
+    const int Back = 2;
+    const int Right = 3;
 
     readonly Queue<Vector3> _route = new();
 
@@ -66,14 +74,6 @@ public class JoystickWalker : ScriptComponent
         }
     }
 
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-        {
-            DropHeldInput();
-        }
-    }
-
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Active, this))
@@ -105,8 +105,8 @@ public class JoystickWalker : ScriptComponent
 
         var input = joystick is null ? Vector2.Zero : new Vector2(joystick.X, joystick.Y);
         input += new Vector2(
-            Axis(3, 7) - Axis(1, 5),
-            Axis(0, 4) - Axis(2, 6));
+            Axis(Right) - Axis(Left),
+            Axis(Forward) - Axis(Back));
         if (input.LengthSquared() >= 1e-6f)
         {
             _route.Clear();
@@ -136,8 +136,7 @@ public class JoystickWalker : ScriptComponent
         }
     }
 
-    // Either key of a direction, by their places in SteeringKeys.
-    int Axis(int letter, int arrow) => Held(letter) || Held(arrow) ? 1 : 0;
+    int Axis(int direction) => Held(2 * direction) || Held((2 * direction) + 1) ? 1 : 0;
 
     bool Held(int key) => Input.GetKey(SteeringKeys[key]) && !_stale[key];
 

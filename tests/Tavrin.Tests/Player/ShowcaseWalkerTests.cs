@@ -49,8 +49,6 @@ public sealed class ShowcaseWalkerTests : EngineTest
         RunFrames(1);
     }
 
-    public static TheoryData<string> Pauses => ["showcase paused", "app paused"];
-
     private Vector3 Position => walker.SceneObject.Transform.Position;
 
     protected override void Dispose(bool disposing)
@@ -59,9 +57,8 @@ public sealed class ShowcaseWalkerTests : EngineTest
         base.Dispose(disposing);
     }
 
-    [Theory]
-    [MemberData(nameof(Pauses))]
-    public void Keys_and_the_joystick_held_at_a_pause_steer_again_only_once_pressed_anew(string pause)
+    [Fact]
+    public void Keys_and_the_joystick_held_at_a_pause_steer_again_only_once_pressed_anew()
     {
         // W walks forward (+z without a main camera), the joystick pushed right walks +x.
         Input.QueueKey(KeyCode.W, down: true);
@@ -72,15 +69,8 @@ public sealed class ShowcaseWalkerTests : EngineTest
         var before = Position;
         Assert.True(before.X > 0.1f && before.Z > 0.1f, $"walked to {before}");
 
-        if (pause == "showcase paused")
-        {
-            WalkerType.GetMethod("DropHeldInput")!.Invoke(walker, null);
-        }
-        else
-        {
-            EngineLoop.NotifyPause(true);
-            EngineLoop.NotifyPause(false);
-        }
+        // What the showcase's pause does.
+        WalkerType.GetMethod("DropHeldInput")!.Invoke(walker, null);
 
         // Both are still held, and the finger keeps dragging: nothing moves.
         Input.QueuePointerMove(0, Centre + new Vector2(120, 10));
