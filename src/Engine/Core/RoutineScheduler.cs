@@ -15,9 +15,26 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _waiting = new(64);
     private readonly List<Routine> _ready = new(64);
 
+    // Ended routines that were started without a handle, ready for the next such start. Such routines come
+    // in bursts (a frame's worth of hand-offs); the limit keeps at most about 1.2 MB after the largest.
+    private readonly Stack<Routine> _spare = new(64);
+    private const int SpareLimit = 16384;
+
     internal int ScheduledCount => _nextFrame.Count + _endOfFrame.Count + _waiting.Count;
 
     public void Start(Routine routine) => Step(routine);
+
+    /// <summary>A routine object for a start without a handle: a spare one when there is one.</summary>
+    public Routine Rent(ScriptComponent host, IEnumerator body)
+    {
+        if (!_spare.TryPop(out var routine))
+        {
+            routine = new Routine(host, body, waiter: null);
+        }
+
+        routine.Reuse(host, body);
+        return routine;
+    }
 
     /// <summary>
     /// Frame step 3: routines that asked for the next frame in an earlier frame, then waits that have ended.
@@ -98,6 +115,7 @@ internal sealed class RoutineScheduler
         _endOfFrameRunning.Clear();
         _waiting.Clear();
         _ready.Clear();
+        _spare.Clear();
     }
 
     private void Step(Routine routine)
@@ -109,7 +127,7 @@ internal sealed class RoutineScheduler
 
         if (routine.Host.IsDestroyed)
         {
-            routine.Finish();
+            End(routine);
             return;
         }
 
@@ -118,7 +136,7 @@ internal sealed class RoutineScheduler
         {
             if (!routine.Body.MoveNext())
             {
-                routine.Finish();
+                End(routine);
                 return;
             }
 
@@ -169,6 +187,17 @@ internal sealed class RoutineScheduler
                 routine.YieldFrame = Time.FrameCount;
                 _nextFrame.Add(routine);
                 break;
+        }
+    }
+
+    /// <summary>A normal end. Nothing refers to a handle-less routine after it, so its object is kept for reuse.</summary>
+    private void End(Routine routine)
+    {
+        routine.Finish();
+        if (routine.Reusable && _spare.Count < SpareLimit)
+        {
+            routine.Release();
+            _spare.Push(routine);
         }
     }
 
