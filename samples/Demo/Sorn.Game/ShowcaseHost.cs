@@ -10,7 +10,8 @@ namespace Sorn;
 /// "walkTo" {"x":…,"z":…} walks the creature to a point on the ground, "scriptedWalk" walks it into the
 /// glowing zone, through and back to where it started; "hideStats"/"showStats" hide or show the frame rate
 /// and render time texts, "hideConsole"/"showConsole" the log console, and "pauseShowcase"/"resumeShowcase"
-/// stop and restart the game clock (a still frame for golden images, which must not depend on timing).
+/// stop and restart the game clock (a still frame for golden images, which must not depend on timing); a
+/// pause also lets go of the keys and the joystick held then.
 /// </summary>
 static class ShowcaseHost
 {
@@ -62,6 +63,10 @@ static class ShowcaseHost
         else if (key == Pause || key == Resume)
         {
             Time.TimeScale = key == Resume ? 1f : 0f;
+            if (key == Pause)
+            {
+                JoystickWalker.Active?.DropHeldInput();
+            }
         }
         else if (key == ScriptedWalk)
         {

@@ -11,7 +11,8 @@ namespace Tavrin.Player.Input;
 /// pixels with the origin at the bottom left (so HiDPI windows map right), the mouse buttons as
 /// pointers -1, -2, -3, fingers as pointers 0 and up (the lowest free id while they touch). SDL's
 /// mouse events made up from touches, and touches made up from the mouse, are skipped so nothing
-/// arrives twice. Losing focus or the pointer leaving the window ends every pressed pointer.
+/// arrives twice. Losing focus, or the window being hidden or minimised, releases every held key and ends
+/// every pressed pointer (their own ups may never come); the pointer leaving the window ends the pointers.
 /// Main thread (SDL's event loop).
 /// </summary>
 internal static unsafe class SdlInput
@@ -123,6 +124,8 @@ internal static unsafe class SdlInput
 
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+            case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                 ReleaseAll(keys: true);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:

@@ -106,6 +106,46 @@ public sealed unsafe class SdlInputTests : RenderTest
         Assert.Equal((0f, 0f), (joy.X, joy.Y));
     }
 
+    [Theory]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_HIDDEN)]
+    [InlineData(SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED)]
+    public void Keys_and_pointers_held_when_the_window_goes_away_are_released(SDL_EventType gone)
+    {
+        PushKey(SDL_Keycode.SDLK_W, down: true);
+        PushKey(SDL_Keycode.SDLK_LEFT, down: true);
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 96 / 128f, 0.5f);
+        Pump();
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_MOTION, 116 / 128f, 0.5f);
+        Pump();
+        Assert.True(Input.GetKey(KeyCode.W) && Input.GetKey(KeyCode.LeftArrow) && joy.X > 0);
+
+        var ev = default(SDL_Event);
+        ev.window.type = gone;
+        ev.window.windowID = Gl.WindowId;
+        SDL_PushEvent(&ev);
+        Pump();
+        Assert.False(Input.AnyKey);
+        Assert.True(Input.GetKeyUp(KeyCode.W));
+        Assert.False(Input.IsPointerPressed(0));
+        Assert.Equal((0f, 0f), (joy.X, joy.Y));
+
+        // A key pressed again afterwards is held again.
+        PushKey(SDL_Keycode.SDLK_W, down: true);
+        Pump();
+        Assert.True(Input.GetKeyDown(KeyCode.W));
+    }
+
+    private void PushKey(SDL_Keycode key, bool down)
+    {
+        var ev = default(SDL_Event);
+        ev.key.type = down ? SDL_EventType.SDL_EVENT_KEY_DOWN : SDL_EventType.SDL_EVENT_KEY_UP;
+        ev.key.windowID = Gl.WindowId;
+        ev.key.key = key;
+        ev.key.down = down;
+        Assert.True(SDL_PushEvent(&ev), SDL_GetError());
+    }
+
     private void PushMotion(float x, float y)
     {
         var ev = default(SDL_Event);

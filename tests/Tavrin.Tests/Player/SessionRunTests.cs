@@ -52,7 +52,7 @@ public sealed class SessionRunTests : IDisposable
     [Fact]
     public void Recorded_input_events_are_fed_to_the_engine_at_their_frames()
     {
-        // Input of a walk, as the input layer records it; the demo answers the host the same way.
+        // Input of a walk, as the input layer records it.
         string[] walk =
         [
             "30\tinput\tkey\tW\tdown", "30\tinput\tpointerDown\t-1\t640\t360\tLeft",
@@ -69,8 +69,21 @@ public sealed class SessionRunTests : IDisposable
 
         File.WriteAllLines(session, lines);
 
-        var result = Play($"--replay \"{session}\"");
+        // The walker tells the host where it stopped, in the frame W is let go: a call the demo's
+        // recording does not have.
+        var differs = Play($"--replay \"{session}\"");
+        Assert.Equal(1, differs.ExitCode);
+        const string stop = "the module called onReceiveUnityMessage\twalkerStopped\t";
+        var report = differs.ErrorLines.Single(l => l.StartsWith("tavrin-player: replay differs at frame 40: " + stop, StringComparison.Ordinal));
 
+        // With that call in the recording, the rest of the input changes nothing the host hears.
+        var call = report[(report.IndexOf(stop, StringComparison.Ordinal) + stop.Length)..];
+        call = call[..call.IndexOf(" at frame 40", StringComparison.Ordinal)];
+        // It comes from the frame's update, before the frame's other calls.
+        var firstCall = lines.FindIndex(1, l => FrameOf(l) >= 40 && l.Contains("\tcall\t", StringComparison.Ordinal));
+        lines.Insert(firstCall, "40\tcall\tonReceiveUnityMessage\twalkerStopped\t" + call);
+        File.WriteAllLines(session, lines);
+        var result = Play($"--replay \"{session}\"");
         Assert.True(result.ExitCode == 0, result.StandardError);
     }
 
