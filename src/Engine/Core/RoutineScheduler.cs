@@ -19,6 +19,25 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine routine) => Step(routine);
 
+    /// <summary>True when the next frame would resume a routine: one asked for the next frame, or its operation is done.</summary>
+    public bool HasReady()
+    {
+        if (_nextFrame.Count > 0)
+        {
+            return true;
+        }
+
+        foreach (var routine in _waiting)
+        {
+            if (!routine.Stopped && routine.AwaitedOperation is { IsDone: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Frame step 3: routines that asked for the next frame in an earlier frame, then waits that have ended.
     /// Those that asked earlier in this frame (from a start, an update or a fixed step) wait for the next one.
