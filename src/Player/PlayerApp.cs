@@ -36,18 +36,18 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
         // The bundled package is checked, and installed when needed, while the window and its device start:
         // nothing reads it before the first frame. Every way out waits for it, so no copy is left half made.
-        var install = Task.Run(static () => PackageInstall.EnsureInstalled(Application.PersistentDataPath));
+        var install = new PackageCheck(Application.PersistentDataPath);
         try
         {
             return Play(install);
         }
         finally
         {
-            install.GetAwaiter().GetResult();
+            install.Wait();
         }
     }
 
-    private int Play(Task install)
+    private int Play(PackageCheck install)
     {
         using var sessionScope = session;
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
@@ -89,7 +89,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return RunFailure;
             }
 
-            install.GetAwaiter().GetResult();
+            install.Wait();
             AssetManager.PackageFileDamaged += MarkForRepair;
             BuildFirstScene();
             var frames = RunLoop(window);

@@ -33,6 +33,8 @@ public static class TavrinStartup
         StartWarmUp("Tavrin warm-up: log", static () =>
         {
             EngineWarmUp.Try(TavrinLog.WarmUp);
+            // The package reads run on the thread pool; its first use is slow to set up.
+            EngineWarmUp.Try(static () => Task.Run(static () => { }).Wait());
         });
         StartWarmUp("Tavrin warm-up: content", static () =>
         {
