@@ -12,7 +12,7 @@ public sealed class Routine : IAsyncOperation
         Waiter = waiter;
     }
 
-    public ScriptComponent Host { get; }
+    public ScriptComponent Host { get; private set; }
 
     /// <summary>True once the routine has ended, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
@@ -20,10 +20,16 @@ public sealed class Routine : IAsyncOperation
     /// <summary>True when one of its steps threw, or a routine it ran nested (or waited on) failed.</summary>
     public bool Failed { get; private set; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; private set; }
 
     /// <summary>The routine that runs this one nested and waits for its end, if any.</summary>
-    internal Routine? Waiter { get; }
+    internal Routine? Waiter { get; private set; }
+
+    /// <summary>
+    /// Started without a handle for anyone to keep, so the scheduler may reuse this object once the routine
+    /// has ended normally. Stopped or failed ones are left to the collector: a list may still hold them.
+    /// </summary>
+    internal bool Reusable { get; private set; }
 
     internal bool Stopped { get; private set; }
 
@@ -37,6 +43,30 @@ public sealed class Routine : IAsyncOperation
 
     /// <summary>Slot in the host's list of running routines, or -1 once it has left it.</summary>
     internal int HostIndex { get; set; } = -1;
+
+    /// <summary>Takes up a new body; only for an object that ended normally and was started without a handle.</summary>
+    internal void Reuse(ScriptComponent host, IEnumerator body)
+    {
+        Host = host;
+        Body = body;
+        Waiter = null;
+        Reusable = true;
+        IsDone = false;
+        Failed = false;
+        Stopped = false;
+        AwaitedOperation = null;
+        ResumeAt = 0;
+        YieldFrame = 0;
+        HostIndex = -1;
+    }
+
+    /// <summary>Drops what the ended routine referenced, so a spare object keeps nothing alive.</summary>
+    internal void Release()
+    {
+        Host = null!;
+        Body = null!;
+        AwaitedOperation = null;
+    }
 
     internal void Stop()
     {

@@ -15,6 +15,11 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _waiting = new(64);
     private readonly List<Routine> _ready = new(64);
 
+    // Ended routines that were started without a handle, ready for the next such start. Such routines come
+    // in bursts (a frame's worth of hand-offs); the limit keeps at most about 1.2 MB after the largest.
+    private readonly Stack<Routine> _spare = new(64);
+    private const int SpareLimit = 16384;
+
     internal int ScheduledCount => _nextFrame.Count + _endOfFrame.Count + _waiting.Count;
 
     public void Start(Routine routine) => Step(routine);
@@ -36,6 +41,18 @@ internal sealed class RoutineScheduler
         }
 
         return false;
+    }
+
+    /// <summary>A routine object for a start without a handle: a spare one when there is one.</summary>
+    public Routine Rent(ScriptComponent host, IEnumerator body)
+    {
+        if (!_spare.TryPop(out var routine))
+        {
+            routine = new Routine(host, body, waiter: null);
+        }
+
+        routine.Reuse(host, body);
+        return routine;
     }
 
     /// <summary>
@@ -117,6 +134,7 @@ internal sealed class RoutineScheduler
         _endOfFrameRunning.Clear();
         _waiting.Clear();
         _ready.Clear();
+        _spare.Clear();
     }
 
     private void Step(Routine routine)
@@ -128,7 +146,7 @@ internal sealed class RoutineScheduler
 
         if (routine.Host.IsDestroyed)
         {
-            routine.Finish();
+            End(routine);
             return;
         }
 
@@ -137,7 +155,7 @@ internal sealed class RoutineScheduler
         {
             if (!routine.Body.MoveNext())
             {
-                routine.Finish();
+                End(routine);
                 return;
             }
 
@@ -188,6 +206,17 @@ internal sealed class RoutineScheduler
                 routine.YieldFrame = Time.FrameCount;
                 _nextFrame.Add(routine);
                 break;
+        }
+    }
+
+    /// <summary>A normal end. Nothing refers to a handle-less routine after it, so its object is kept for reuse.</summary>
+    private void End(Routine routine)
+    {
+        routine.Finish();
+        if (routine.Reusable && _spare.Count < SpareLimit)
+        {
+            routine.Release();
+            _spare.Push(routine);
         }
     }
 

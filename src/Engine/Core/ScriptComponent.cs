@@ -102,21 +102,42 @@ public abstract class ScriptComponent : Component
     /// <summary>Starts a routine on this component; its first step runs before this call returns.</summary>
     public Routine StartRoutine(IEnumerator routine) => StartRoutine(routine, waiter: null);
 
+    /// <summary>
+    /// Starts a routine exactly as <see cref="StartRoutine(IEnumerator)"/> does, for a caller that keeps no
+    /// handle to it: with no handle to wait on or stop, its bookkeeping is reused once it ends, so routines
+    /// started in large numbers (one per hand-off, say) cost no allocation of their own.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        ThrowIfDestroyedForRoutine();
+        Track(World.Routines.Rent(this, routine));
+    }
+
     /// <summary>Starts a routine that <paramref name="waiter"/> runs nested: if it fails, the waiter ends with it.</summary>
     internal Routine StartRoutine(IEnumerator routine, Routine? waiter)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        ThrowIfDestroyedForRoutine();
+        var handle = new Routine(this, routine, waiter);
+        Track(handle);
+        return handle;
+    }
+
+    private void ThrowIfDestroyedForRoutine()
+    {
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"Cannot start a routine on the destroyed component '{Name}'.");
         }
+    }
 
-        var handle = new Routine(this, routine, waiter);
+    private void Track(Routine handle)
+    {
         var routines = _routines ??= [];
         handle.HostIndex = routines.Count;
         routines.Add(handle);
         World.Routines.Start(handle);
-        return handle;
     }
 
     public void StopRoutine(Routine? routine)

@@ -182,5 +182,5 @@ public class Message
     internal void RaiseNativeMessage(string key, string? msg) => OnReceiveNativeMessage?.Invoke(key, msg);
 
     // The pump's action-wrapper routine for this message, from a pool instead of a closure and an iterator.
-    private void Deliver(string key, string? msg) => FramePump.Instance().Enqueue(NativeMessageDelivery.Rent(this, key, msg));
+    private void Deliver(string key, string? msg) => FramePump.Instance().Enqueue(this, key, msg);
 }

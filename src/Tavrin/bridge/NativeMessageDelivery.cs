@@ -1,19 +1,20 @@
 using System.Collections;
-using System.Collections.Concurrent;
 
 namespace Tavrin;
 
 /// <summary>
 /// The routine that hands one host message to game logic, as the pump's action wrapper would: its first step
 /// raises <see cref="Message.OnReceiveNativeMessage"/> inside the drain, its second, a frame later, ends it.
-/// Pooled, so a message costs no closure and no wrapper. Rented on the delivering thread, run on the main thread.
+/// Pooled, so a message costs no closure and no wrapper. Taken, run and given back on the main thread only.
 /// </summary>
 internal sealed class NativeMessageDelivery : IEnumerator
 {
-    // Enough for a burst of several frames' worth; beyond that finished routines are left to the collector.
-    private const int PoolLimit = 4096;
+    // A message's routine lives two frames: enough for bursts of several thousand messages a frame (about
+    // 0.8 MB kept at most); beyond that finished routines are left to the collector.
+    private const int PoolLimit = 16384;
 
-    private static readonly ConcurrentQueue<NativeMessageDelivery> Pool = new();
+    // Main thread only: the drain takes from it, the routine's last step gives back.
+    private static readonly Stack<NativeMessageDelivery> Pool = new();
 
     private Message? hub;
     private string? key;
@@ -22,9 +23,10 @@ internal sealed class NativeMessageDelivery : IEnumerator
 
     public object? Current => null;
 
+    /// <summary>A delivery routine for one message. Main thread.</summary>
     public static NativeMessageDelivery Rent(Message hub, string key, string? body)
     {
-        if (!Pool.TryDequeue(out var delivery))
+        if (!Pool.TryPop(out var delivery))
         {
             delivery = new NativeMessageDelivery();
         }
@@ -61,10 +63,9 @@ internal sealed class NativeMessageDelivery : IEnumerator
         hub = null;
         key = null;
         body = null;
-        // Only the main thread returns, so the count needs no shared counter that every sender would write.
         if (Pool.Count < PoolLimit)
         {
-            Pool.Enqueue(this);
+            Pool.Push(this);
         }
     }
 }

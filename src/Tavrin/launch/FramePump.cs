@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrin;
 using Tavrin.Engine;
 
 /// <summary>
@@ -7,7 +8,8 @@ using Tavrin.Engine;
 /// </summary>
 public class FramePump : ScriptComponent
 {
-    // Each item is the pump and the routine to start on it: a pair, not a closure, so queueing allocates nothing.
+    // Each item is the pump and the routine to start on it, not a closure, so queueing allocates nothing.
+    // A host message's item carries the message itself; its delivery routine is taken from a pool when it runs.
     private static readonly Queue<WorkItem> _executionQueue = new();
     private static FramePump? _instance;
 
@@ -41,12 +43,14 @@ public class FramePump : ScriptComponent
     public void Enqueue(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var item = new WorkItem(this, routine);
-        lock (_executionQueue)
-        {
-            _executionQueue.Enqueue(item);
-        }
+        Add(new WorkItem(this, routine, null, null, null));
     }
+
+    /// <summary>
+    /// Queues the delivery of one host message to game logic: the routine that the hub's action wrapper would
+    /// build, started on this pump in the drain. Any thread.
+    /// </summary>
+    internal void Enqueue(Message hub, string key, string? body) => Add(new WorkItem(this, null, hub, key, body));
 
     /// <summary>Queues an action to run in the next drain. Any thread.</summary>
     public void Enqueue(Action action) => Enqueue(ActionWrapper(action));
@@ -111,14 +115,23 @@ public class FramePump : ScriptComponent
         _instance = null;
     }
 
+    private static void Add(in WorkItem item)
+    {
+        lock (_executionQueue)
+        {
+            _executionQueue.Enqueue(item);
+        }
+    }
+
     private static IEnumerator Wrap(Action action)
     {
         action();
         yield return null;
     }
 
-    private readonly record struct WorkItem(FramePump Pump, IEnumerator Routine)
+    private readonly record struct WorkItem(FramePump Pump, IEnumerator? Routine, Message? Hub, string? Key, string? Body)
     {
-        public void Run() => Pump.StartRoutine(Routine);
+        // The pooled delivery is taken here, on the main thread, so senders share no pool with it.
+        public void Run() => Pump.RunRoutine(Routine ?? NativeMessageDelivery.Rent(Hub!, Key!, Body));
     }
 }

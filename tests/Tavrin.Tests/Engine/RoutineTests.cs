@@ -240,6 +240,46 @@ public class RoutineTests : EngineTest
         Assert.Single(Logs, l => l.Type == LogType.Error);
     }
 
+    [Fact]
+    public void Routines_started_without_a_handle_take_the_same_steps_while_their_objects_are_reused()
+    {
+        var withHandles = RunMixedRoutines((host, body) => host.StartRoutine(body));
+        _steps.Clear();
+        var handleless = RunMixedRoutines((host, body) => host.RunRoutine(body));
+
+        Assert.Equal(withHandles, handleless);
+        Assert.Equal(0, World.Routines.ScheduledCount);
+    }
+
+    /// <summary>Routines that end, nest, wait for the frame's end, fail and get stopped, started frame after frame.</summary>
+    private List<string> RunMixedRoutines(Action<ScriptComponent, IEnumerator> start)
+    {
+        var kept = Host();
+        var stopped = Host();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            // Stopped routines stay in the scheduler's lists until it next meets them: starts come right after.
+            if (frame == 3)
+            {
+                stopped.StopAllRoutines();
+            }
+
+            start(kept, Steps("a" + frame, null, WaitForEndOfFrame.Instance, Steps("n" + frame, [null])));
+            start(stopped, Steps("b" + frame, null, null, null));
+            if (frame == 2)
+            {
+                start(kept, Throwing(1));
+            }
+
+            RunFrames(1);
+        }
+
+        RunFrames(6);
+        EngineObject.DestroyImmediate(kept.SceneObject);
+        EngineObject.DestroyImmediate(stopped.SceneObject);
+        return [.. _steps];
+    }
+
     private IEnumerator Chain(string name, object awaited)
     {
         _steps.Add(name + ".before");

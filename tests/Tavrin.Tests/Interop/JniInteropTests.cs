@@ -184,6 +184,31 @@ public sealed class JniInteropTests : IDisposable
     }
 
     [JvmFact]
+    public void Callback_arguments_of_the_class_last_used_and_of_other_classes_keep_their_kinds_and_classes()
+    {
+        // Mapping through an Optional makes Optional the class last looked up whenever the callback runs.
+        using JavaClass optional = JavaVm.OpenClass("java.util.Optional");
+        using JavaClass thread = JavaVm.OpenClass("java.lang.Thread");
+        using JavaObject empty = optional.CallStatic<JavaObject>("empty");
+        using JavaObject current = thread.CallStatic<JavaObject>("currentThread");
+        var function = new DelegateProxy("java.util.function.Function", (_, args) => args[0].Kind switch
+        {
+            JavaValueKind.Object => "object " + args[0].AsObject()!.Call<string>("toString"),
+            JavaValueKind.String => "string " + args[0].AsString(),
+            JavaValueKind.Int => "int " + args[0].AsInt(),
+            _ => "other",
+        });
+
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.Equal("object Optional.empty", Map(optional, empty, function));
+            Assert.Equal("string Optional.empty", Map(optional, "Optional.empty", function));
+            Assert.Equal("int 7", Map(optional, 7, function));
+            Assert.StartsWith("object Thread[", (string?)Map(optional, current, function), StringComparison.Ordinal);
+        }
+    }
+
+    [JvmFact]
     public void Calls_work_from_threads_the_jvm_has_not_seen()
     {
         var results = new int[4];

@@ -7,7 +7,7 @@ namespace Tavrin.Engine.Interop.Jni;
 /// by (name, wanted kind), read without a lock on every call. Kept for the process's lifetime;
 /// <see cref="Class"/> is a global reference.
 /// </summary>
-internal sealed class JniClassInfo(nint globalClass, string name)
+internal sealed class JniClassInfo(nint globalClass, string name, bool unwrapped, bool exact)
 {
     private readonly ConcurrentDictionary<(string Name, int Count, bool Static), JniMethod[]> methods = new();
     private readonly ConcurrentDictionary<(string Name, JavaValueKind Kind), nint> fields = new();
@@ -15,6 +15,12 @@ internal sealed class JniClassInfo(nint globalClass, string name)
     public nint Class { get; } = globalClass;
 
     public string Name { get; } = name;
+
+    /// <summary>String or a boxed int, long or bool: values of these cross as C# values, never as references.</summary>
+    public bool Unwrapped { get; } = unwrapped;
+
+    /// <summary>A final class that is not an array: an object is an instance of it only when it is of this very class.</summary>
+    public bool Exact { get; } = exact;
 
     public bool TryGetMethods(string method, int count, bool isStatic, out JniMethod[] found)
         => methods.TryGetValue((method, count, isStatic), out found!);

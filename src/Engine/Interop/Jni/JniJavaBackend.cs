@@ -15,6 +15,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     private const int JniOk = 0;
     private const int JniDetached = -2;
     private const int StaticModifier = 0x0008;
+    private const int FinalModifier = 0x0010;
     private const string HandlerName = "io/tavrin/engine/interop/JavaProxyHandler";
     private const string HandlerResource = "Tavrin.Engine.Interop.JavaProxyHandler.class";
 
@@ -43,6 +44,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     private readonly nint classGetName;
     private readonly nint classGetMethods;
     private readonly nint classGetField;
+    private readonly nint classGetModifiers;
     private readonly nint methodGetName;
     private readonly nint methodGetModifiers;
     private readonly nint methodGetParameterTypes;
@@ -74,6 +76,7 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         classGetName = Method(env, classClass, "getName", "()Ljava/lang/String;");
         classGetMethods = Method(env, classClass, "getMethods", "()[Ljava/lang/reflect/Method;");
         classGetField = Method(env, classClass, "getField", "(Ljava/lang/String;)Ljava/lang/reflect/Field;");
+        classGetModifiers = Method(env, classClass, "getModifiers", "()I");
         methodGetName = Method(env, methodClass, "getName", "()Ljava/lang/String;");
         methodGetModifiers = Method(env, methodClass, "getModifiers", "()I");
         methodGetParameterTypes = Method(env, methodClass, "getParameterTypes", "()[Ljava/lang/Class;");
@@ -230,6 +233,11 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
     internal JavaValue ReadField(nint obj, JniClassInfo info, string field, JavaValueKind wanted)
     {
         JniEnv env = Env();
+        if (wanted == JavaValueKind.String && info.TryGetField(field, wanted, out nint stringField))
+        {
+            return ReadStringField(env, obj, stringField);
+        }
+
         PushFrame(env, 16);
         try
         {
@@ -258,6 +266,29 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         finally
         {
             env.PopLocalFrame(0);
+        }
+    }
+
+    /// <summary>
+    /// A field known to be declared String: one local reference, deleted at once, and no type test. Host
+    /// messages read two of these each, so the local frame and the instance test would cost more than the read.
+    /// </summary>
+    private static JavaValue ReadStringField(JniEnv env, nint obj, nint id)
+    {
+        // Field reads raise no Java exception, so there is nothing to check for afterwards.
+        nint local = env.GetObjectField(obj, id);
+        if (local == 0)
+        {
+            return JavaValue.Null;
+        }
+
+        try
+        {
+            return env.ReadString(local);
+        }
+        finally
+        {
+            env.DeleteLocalRef(local);
         }
     }
 
@@ -413,6 +444,9 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         ThrowIfPending(env);
         string name = env.ReadString(nameRef);
         env.DeleteLocalRef(nameRef);
+        int modifiers = env.CallIntMethodA(localClass, classGetModifiers, null);
+        ThrowIfPending(env);
+        bool exact = (modifiers & FinalModifier) != 0 && !name.StartsWith('[');
         lock (classesGate)
         {
             // Checked again: another thread may have added the class while its name was read.
@@ -424,7 +458,9 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
                 }
             }
 
-            var info = new JniClassInfo(env.NewGlobalRef(localClass), name);
+            bool unwrapped = env.IsSameObject(localClass, stringClass) || env.IsSameObject(localClass, integerClass)
+                || env.IsSameObject(localClass, longClass) || env.IsSameObject(localClass, booleanClass);
+            var info = new JniClassInfo(env.NewGlobalRef(localClass), name, unwrapped, exact);
             classes.Add(info);
             return info;
         }
@@ -696,6 +732,13 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
             return JavaValue.Null;
         }
 
+        if (scoped is not null && ArgumentOfLastClass(env, local) is { } known)
+        {
+            var argument = new JniObject(this, local, isGlobal: false, known);
+            scoped.Add(argument);
+            return argument;
+        }
+
         if (env.IsInstanceOf(local, stringClass))
         {
             return env.ReadString(local);
@@ -731,6 +774,14 @@ public sealed unsafe partial class JniJavaBackend : JavaBackend
         scoped.Add(borrowed);
         return borrowed;
     }
+
+    /// <summary>
+    /// The class of a callback argument when it is the (final) class last looked up: a host's callbacks bring
+    /// objects of one class in turn (its messages), so one instance test replaces the four value tests and the
+    /// class lookup that the argument's first use would make.
+    /// </summary>
+    private JniClassInfo? ArgumentOfLastClass(JniEnv env, nint local) =>
+        lastClass is { Unwrapped: false, Exact: true } last && env.IsInstanceOf(local, last.Class) ? last : null;
 
     private JavaValue CallInstance(JniEnv env, nint target, JniMethod m, JValue* a)
     {

@@ -12,11 +12,12 @@ internal sealed class JniObject : JavaObject, IJniRef
     private JniRefGuard guard;
     private JniClassInfo? classInfo;
 
-    public JniObject(JniJavaBackend backend, nint handle, bool isGlobal)
+    public JniObject(JniJavaBackend backend, nint handle, bool isGlobal, JniClassInfo? classInfo = null)
     {
         this.backend = backend;
         this.handle = handle;
         this.isGlobal = isGlobal;
+        this.classInfo = classInfo;
     }
 
     public override bool IsReleased => guard.IsReleased;

@@ -88,14 +88,31 @@ public final class UnityEngineProxy {
      * first failure, if any, is thrown.
      */
     public void sendFromThreads(int threads, int perThread, String keyPrefix) throws InterruptedException {
+        IUnityEngineMessageSender target;
+        synchronized (LOCK) {
+            target = sender;
+        }
+        if (target == null) {
+            throw new IllegalStateException("the module has not registered a message sender");
+        }
+        sendFromThreads(target, threads, perThread, keyPrefix);
+    }
+
+    /**
+     * The same threads and messages as {@link #sendFromThreads(int, int, String)}, sent to {@code target}
+     * instead of the registered sender: what a sender that does nothing but queue costs the host.
+     */
+    public void sendFromThreads(IUnityEngineMessageSender target, int threads, int perThread, String keyPrefix)
+            throws InterruptedException {
         Thread[] workers = new Thread[threads];
         Throwable[] failures = new Throwable[threads];
         for (int t = 0; t < threads; t++) {
             final int index = t;
             workers[t] = new Thread(() -> {
                 try {
+                    // The sender is read once: a lock per message would charge the host's own lock to the sender.
                     for (int i = 0; i < perThread; i++) {
-                        send(keyPrefix + index, Integer.toString(i));
+                        target.sendMessageToUnity(new UnityMessage(keyPrefix + index, Integer.toString(i)));
                     }
                 } catch (RuntimeException e) {
                     failures[index] = e;
