@@ -62,6 +62,7 @@ public unsafe class FurRenderBenchmark
         background = camera.BackgroundColor.ToVector4();
         new SceneObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(50, -30, 0);
         sphere = BuiltinMeshes.Sphere(40, 26);
+        MeshRenderer? first = null;
         var placed = new List<(float Distance, Matrix4x4 Model)>();
         for (var i = 0; i < 10; i++)
         {
@@ -71,6 +72,7 @@ public unsafe class FurRenderBenchmark
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = sphere;
             r.SharedMaterial = material;
+            first ??= r;
             placed.Add((Vector3.Dot(o.Transform.Position - cam.Transform.Position, cam.Transform.Forward), o.Transform.LocalToWorldMatrix));
         }
 
@@ -87,8 +89,10 @@ public unsafe class FurRenderBenchmark
         // The raw loop reads the same values the pipeline's draws saw in its last frame.
         gpuSphere = sphere.GetGpuMesh(host.Device);
         indexCount = sphere.GetSubMesh(0).Count;
-        basePass = new RawPass(shader, "FurRendererBase", material, host.Device);
-        layerPass = new RawPass(shader, "FurRendererLayer", material, host.Device);
+        // Their programs too: the variants without the lighting paths the scene does not use (no probes).
+        var features = BuiltinLighting.FeaturesFor(first!.Probes);
+        basePass = new RawPass(shader, "FurRendererBase", material, host.Device, features);
+        layerPass = new RawPass(shader, "FurRendererLayer", material, host.Device, features);
     }
 
     [GlobalCleanup]
@@ -174,10 +178,10 @@ public unsafe class FurRenderBenchmark
         private readonly uint[] textures;
         private readonly int offsetLocation;
 
-        public RawPass(Shader shader, string tag, Material material, GraphicsDevice device)
+        public RawPass(Shader shader, string tag, Material material, GraphicsDevice device, LightingFeatures features)
         {
             var pass = shader.Passes[shader.FindPassIndex(new ShaderTagId(tag))];
-            var gpu = pass.GetProgram(device)!;
+            var gpu = pass.GetProgram(device, features)!;
             program = gpu.Handle;
             state = pass.State;
             ModelLocation = gpu.FindLocation(ObjectToWorldId);

@@ -61,6 +61,7 @@ public abstract unsafe class GridFrameBenchmark
         var shader = lit ? BuiltinShaders.Lit : BuiltinShaders.Unlit;
         Material = new Material(shader) { Name = "Grid", Color = new Color(0.9f, 0.6f, 0.3f) };
         var mesh = BuiltinMeshes.Cube();
+        MeshRenderer? first = null;
         models = new Matrix4x4[count];
         inverses = new Matrix4x4[count];
         for (var i = 0; i < count; i++)
@@ -72,22 +73,26 @@ public abstract unsafe class GridFrameBenchmark
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.SharedMaterial = Material;
+            first ??= r;
             models[i] = o.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(models[i], out inverses[i]);
         }
 
+        for (var i = 0; i < 10; i++)
+        {
+            EngineFrame();
+        }
+
+        // The program the pipeline draws these cubes with: the variant without the lighting paths the
+        // scene does not use (no probes, no spot or point lights), as chosen once the lights are set.
         var pass = shader.Passes[0];
-        program = pass.GetProgram(Device)!;
+        program = pass.GetProgram(Device, BuiltinLighting.FeaturesFor(first!.Probes))!;
         cube = mesh.GetGpuMesh(Device);
         indexCount = mesh.GetSubMesh(0).Count;
         modelLocation = program.FindLocation(ShaderGlobals.PropertyToId("_ObjectToWorld"));
         inverseLocation = program.FindLocation(ShaderGlobals.PropertyToId("_WorldToObject"));
         vpLocation = program.FindLocation(ShaderGlobals.PropertyToId("_MatrixVP"));
         colorLocation = program.FindLocation(Material.ColorId);
-        for (var i = 0; i < 10; i++)
-        {
-            EngineFrame();
-        }
 
         var engine = ReadWindow();
         RawFrame();

@@ -41,6 +41,9 @@ public sealed class GpuProgram
     /// <summary>What this program's uniforms were last uploaded from, so unchanged blocks are skipped.</summary>
     internal UploadState Uploaded;
 
+    /// <summary>The uniforms the binder looks at when only the drawn object changed; filled on first use.</summary>
+    internal UniformBinding[]? PerDrawUniforms;
+
     public int FindLocation(int propertyId)
     {
         foreach (var u in Uniforms)

@@ -4,7 +4,8 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// One pass of a shader: its tag, fixed-function state and GLSL 330 sources. Each set of the pass's
-/// keywords that is on globally is one variant, compiled on first use and cached.
+/// keywords that is on globally is one variant, compiled on first use and cached; so is each set of
+/// the lighting paths (<see cref="Features"/>) a draw asks for.
 /// </summary>
 public sealed class ShaderPass
 {
@@ -50,14 +51,16 @@ public sealed class ShaderPass
 
         """;
 
-    private readonly Dictionary<uint, GpuProgram?> variants = [];
-    private readonly Dictionary<uint, GpuProgram?> instancedVariants = [];
-    private int cachedInstancedVersion = -1;
-    private GpuProgram? cachedInstancedProgram;
+    private const int FeatureSets = (int)LightingFeatures.All + 1;
+
+    private readonly Dictionary<ulong, GpuProgram?> variants = [];
+    private readonly Dictionary<ulong, GpuProgram?> instancedVariants = [];
+
+    // The programs for the keywords now on, by lighting features (instanced ones in the upper half).
+    private readonly GpuProgram?[] current = new GpuProgram?[2 * FeatureSets];
     private readonly int[] keywordIds;
-    private int cachedVersion = -1;
-    private GpuProgram? cachedProgram;
-    private uint cachedMask;
+    private int currentVersion = -1;
+    private uint currentMask;
 
     public ShaderPass(string tag, RenderState state, string vertexSource, string fragmentSource, IReadOnlyList<string>? keywords = null)
     {
@@ -78,6 +81,15 @@ public sealed class ShaderPass
         {
             keywordIds[i] = ShaderGlobals.KeywordToId(Keywords[i]);
         }
+
+        var defines = BuiltinLighting.FeatureDefines;
+        for (var i = 0; i < defines.Length; i++)
+        {
+            if (VertexSource.Contains(defines[i], StringComparison.Ordinal) || FragmentSource.Contains(defines[i], StringComparison.Ordinal))
+            {
+                Features |= (LightingFeatures)(1 << i);
+            }
+        }
     }
 
     public string Tag { get; }
@@ -94,6 +106,9 @@ public sealed class ShaderPass
     public IReadOnlyList<string> Keywords { get; }
 
     public Shader? Owner { get; internal set; }
+
+    /// <summary>The lighting paths this pass's sources can leave out, each a variant dimension.</summary>
+    public LightingFeatures Features { get; }
 
     /// <summary>Variants compiled so far (failed ones included).</summary>
     public int VariantCount => variants.Count;
@@ -114,60 +129,58 @@ public sealed class ShaderPass
     }
 
     /// <summary>
-    /// The program for the keywords now on. A variant that failed before returns null again without
-    /// a second compile; the first failure throws.
+    /// The program for the keywords now on, with every lighting path in. A variant that failed before
+    /// returns null again without a second compile; the first failure throws.
     /// </summary>
-    public GpuProgram? GetProgram(GraphicsDevice device)
+    public GpuProgram? GetProgram(GraphicsDevice device) => GetProgram(device, LightingFeatures.All);
+
+    /// <summary>The program for the keywords now on with the lighting paths a draw needs; as <see cref="GetProgram(GraphicsDevice)"/> otherwise.</summary>
+    public GpuProgram? GetProgram(GraphicsDevice device, LightingFeatures features) => Current(device, features, false);
+
+    /// <summary>The instanced program for the keywords now on; like <see cref="GetProgram(GraphicsDevice, LightingFeatures)"/> otherwise.</summary>
+    public GpuProgram? GetInstancedProgram(GraphicsDevice device, LightingFeatures features = LightingFeatures.All) => Current(device, features, true);
+
+    private GpuProgram? Current(GraphicsDevice device, LightingFeatures features, bool instanced)
     {
-        if (cachedVersion == ShaderGlobals.KeywordVersion && cachedProgram is not null)
+        if (currentVersion != ShaderGlobals.KeywordVersion)
         {
-            return cachedProgram;
+            var mask = CurrentKeywordMask();
+            if (mask != currentMask)
+            {
+                Array.Clear(current);
+                currentMask = mask;
+            }
+
+            currentVersion = ShaderGlobals.KeywordVersion;
         }
 
-        var mask = CurrentKeywordMask();
-        if (cachedProgram is not null && mask == cachedMask)
-        {
-            cachedVersion = ShaderGlobals.KeywordVersion;
-            return cachedProgram;
-        }
-
-        var program = GetVariant(device, mask);
-        cachedProgram = program;
-        cachedMask = mask;
-        cachedVersion = ShaderGlobals.KeywordVersion;
-        return program;
+        features &= Features;
+        ref var slot = ref current[(instanced ? FeatureSets : 0) + (int)features];
+        return slot ??= GetVariant(device, currentMask, instanced, features);
     }
 
-    /// <summary>The instanced program for the keywords now on; like <see cref="GetProgram"/> otherwise.</summary>
-    public GpuProgram? GetInstancedProgram(GraphicsDevice device)
+    public GpuProgram? GetVariant(GraphicsDevice device, uint mask, bool instanced = false, LightingFeatures features = LightingFeatures.All)
     {
-        if (cachedInstancedVersion == ShaderGlobals.KeywordVersion && cachedInstancedProgram is not null)
-        {
-            return cachedInstancedProgram;
-        }
-
-        var program = GetVariant(device, CurrentKeywordMask(), true);
-        cachedInstancedProgram = program;
-        cachedInstancedVersion = ShaderGlobals.KeywordVersion;
-        return program;
-    }
-
-    public GpuProgram? GetVariant(GraphicsDevice device, uint mask, bool instanced = false)
-    {
+        features &= Features;
+        var key = mask | ((ulong)features << 32);
         var cache = instanced ? instancedVariants : variants;
-        if (cache.TryGetValue(mask, out var existing))
+        if (cache.TryGetValue(key, out var existing))
         {
             return existing;
         }
 
-        cache[mask] = null;
+        cache[key] = null;
         var name = Owner?.Name ?? "(unnamed)";
-        var program = device.CompileProgram(name, instanced ? Tag + " (instanced)" : Tag, Compose(mask, true, instanced), Compose(mask, false, instanced));
-        cache[mask] = program;
+        var program = device.CompileProgram(
+            name,
+            instanced ? Tag + " (instanced)" : Tag,
+            Compose(mask, true, instanced, features),
+            Compose(mask, false, instanced, features));
+        cache[key] = program;
         return program;
     }
 
-    public string Compose(uint mask, bool vertex, bool instanced = false)
+    public string Compose(uint mask, bool vertex, bool instanced = false, LightingFeatures features = LightingFeatures.All)
     {
         var sb = new StringBuilder("#version 330 core\n");
         for (var i = 0; i < Keywords.Count; i++)
@@ -175,6 +188,15 @@ public sealed class ShaderPass
             if ((mask & (1u << i)) != 0)
             {
                 sb.Append("#define ").Append(Keywords[i]).Append('\n');
+            }
+        }
+
+        features &= Features;
+        for (var i = 0; i < BuiltinLighting.FeatureDefines.Length; i++)
+        {
+            if (((int)features & (1 << i)) != 0)
+            {
+                sb.Append("#define ").Append(BuiltinLighting.FeatureDefines[i]).Append('\n');
             }
         }
 
@@ -208,7 +230,7 @@ public sealed class ShaderPass
         return end < 0 ? string.Empty : trimmed[(end + 1)..];
     }
 
-    private static void Release(Dictionary<uint, GpuProgram?> cache)
+    private static void Release(Dictionary<ulong, GpuProgram?> cache)
     {
         foreach (var p in cache.Values)
         {
@@ -230,9 +252,7 @@ public sealed class ShaderPass
 
         variants.Clear();
         instancedVariants.Clear();
-        cachedProgram = null;
-        cachedVersion = -1;
-        cachedInstancedProgram = null;
-        cachedInstancedVersion = -1;
+        Array.Clear(current);
+        currentVersion = -1;
     }
 }

@@ -7,11 +7,77 @@ namespace Tavrin.Engine.Rendering;
 /// and ambient terms, probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients",
 /// "_ProbeLighting".x = 1 where the scene has probes) and the nearest reflection probe
 /// ("_ReflectionCube", "_ReflectionParams" = intensity and whether there is one; weighted by "_Smoothness").
+/// Probe lighting and the reflection compile in only under their <see cref="FeatureDefines"/>: the
+/// pipeline picks per draw the program without them when the renderer has neither, so a scene that has
+/// no probes does not pay for them in every pixel (the software rasteriser runs both sides of a branch).
 /// </summary>
 public static class BuiltinLighting
 {
     /// <summary>Keywords the lighting chunk splits on.</summary>
     public static readonly string[] Keywords = ["_RECEIVE_CMSHADOWS", "_LENS_LIGHT", "_RIM_LIGHT", "_AMBIENT_LIGHT"];
+
+    /// <summary>
+    /// The define each <see cref="LightingFeatures"/> bit compiles in, in bit order. Shader sources that
+    /// name one get a variant per draw need; the programs callers fetch without saying have them all.
+    /// </summary>
+    public static readonly string[] FeatureDefines =
+        ["TAVRIN_LIGHT_PROBES", "TAVRIN_REFLECTION_PROBE", "TAVRIN_ADDITIONAL_LIGHTS", "TAVRIN_LIGHT_COOKIES"];
+
+    private static readonly int LightCountId = ShaderGlobals.PropertyToId("_AdditionalLightCount");
+    private static readonly int LightCookieRightId = ShaderGlobals.PropertyToId("_AdditionalLightCookieRight");
+    private static int sceneVersion = -1;
+    private static LightingFeatures sceneFeatures;
+
+    /// <summary>
+    /// The paths a draw of a renderer with these probes needs (none for draws without a renderer): its
+    /// probes, and the additional lights and cookies the global light state now holds.
+    /// </summary>
+    public static LightingFeatures FeaturesFor(RendererProbes? probes)
+    {
+        var features = SceneFeatures();
+        if (probes is not null)
+        {
+            if (probes.HasProbes)
+            {
+                features |= LightingFeatures.LightProbes;
+            }
+
+            if (probes.Reflection is not null)
+            {
+                features |= LightingFeatures.ReflectionProbe;
+            }
+        }
+
+        return features;
+    }
+
+    // Read again only when a global value changed (the lights are set once per camera).
+    private static LightingFeatures SceneFeatures()
+    {
+        if (sceneVersion == ShaderGlobals.Version)
+        {
+            return sceneFeatures;
+        }
+
+        // As the shader reads them: int(count), at most four lights, a cookie where right.w > 0.
+        var x = ShaderGlobals.GetVector(LightCountId).X;
+        var count = x >= 1f ? (int)MathF.Min(x, 4f) : 0;
+        var features = count > 0 ? LightingFeatures.AdditionalLights : LightingFeatures.None;
+        if (ShaderGlobals.Get(LightCookieRightId).Array is { } rights)
+        {
+            for (var i = 0; i < count && i < rights.Length; i++)
+            {
+                if (rights[i].W > 0f)
+                {
+                    features |= LightingFeatures.LightCookies;
+                }
+            }
+        }
+
+        sceneFeatures = features;
+        sceneVersion = ShaderGlobals.Version;
+        return features;
+    }
 
     /// <summary>Writes the fragment's depth packed into RG; a shader pass tagged "CMShadowCaster" uses it.</summary>
     public const string CasterFragment = """
@@ -95,23 +161,31 @@ public static class BuiltinLighting
         // "_AMBIENT_LIGHT" adds the flat ambient on top of the probes.
         vec3 AmbientLighting(vec3 n)
         {
+        #ifdef TAVRIN_LIGHT_PROBES
             if (_ProbeLighting.x < 0.5) return _AmbientColor.rgb;
             vec3 c = ProbeLight(n);
         #ifdef _AMBIENT_LIGHT
             c += _AmbientColor.rgb;
         #endif
             return c;
+        #else
+            return _AmbientColor.rgb;
+        #endif
         }
 
         // The nearest reflection probe along the reflected view ray, by the material's smoothness and Fresnel.
         vec3 Reflection(vec3 n, vec3 worldPos)
         {
+        #ifdef TAVRIN_REFLECTION_PROBE
             if (_ReflectionParams.y < 0.5 || _Smoothness <= 0.0) return vec3(0.0);
             vec3 toEye = normalize(_WorldSpaceCameraPos.xyz - worldPos);
             vec3 r = reflect(-toEye, n);
             float fresnel = 0.04 + 0.96 * pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 5.0);
             float lod = (1.0 - _Smoothness) * 6.0;
             return textureLod(_ReflectionCube, r, lod).rgb * _ReflectionParams.x * _Smoothness * fresnel;
+        #else
+            return vec3(0.0);
+        #endif
         }
 
         vec3 CameraLights(vec3 n, vec3 worldPos)

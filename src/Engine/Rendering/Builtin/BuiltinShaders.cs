@@ -5,7 +5,8 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>
 /// Shaders the engine ships: "Tavrin/Lit" (main directional light, up to four spot or point lights,
 /// ambient or probe lighting, the character shadow map, lens and rim lights, base colour and texture;
-/// passes "ForwardLit", "DepthOnly", "DepthNormals", "CMShadowCaster"), "Tavrin/Unlit",
+/// passes "ForwardLit", "DepthOnly", "DepthNormals", "CMShadowCaster"; the spot and point lights and
+/// their cookies compile in per draw need, like the probes), "Tavrin/Unlit",
 /// "Tavrin/UnlitTransparent", "Tavrin/Skybox" (a gradient sky with a sun) and "Hidden/Tavrin/Blit".
 /// </summary>
 public static class BuiltinShaders
@@ -65,6 +66,7 @@ public static class BuiltinShaders
         uniform sampler2D _AdditionalLightCookie1;
         uniform sampler2D _AdditionalLightCookie2;
         uniform sampler2D _AdditionalLightCookie3;
+        #ifdef TAVRIN_LIGHT_COOKIES
         float cookieAlpha(int i, vec2 uv)
         {
             if (i == 0) return texture(_AdditionalLightCookie0, uv).a;
@@ -72,9 +74,11 @@ public static class BuiltinShaders
             if (i == 2) return texture(_AdditionalLightCookie2, uv).a;
             return texture(_AdditionalLightCookie3, uv).a;
         }
+        #endif
         // A spot light's cookie is projected over its outer cone: the cone's edge meets the texture's edge.
         float spotCookie(int i, vec3 fromLight, vec3 forward)
         {
+        #ifdef TAVRIN_LIGHT_COOKIES
             vec4 right = _AdditionalLightCookieRight[i];
             if (right.w <= 0.0) return 1.0;
             float z = dot(fromLight, forward);
@@ -82,6 +86,9 @@ public static class BuiltinShaders
             vec4 up = _AdditionalLightCookieUp[i];
             vec2 uv = vec2(dot(fromLight, right.xyz), dot(fromLight, up.xyz)) * (up.w / z) * 0.5 + 0.5;
             return cookieAlpha(i, clamp(uv, 0.0, 1.0));
+        #else
+            return 1.0;
+        #endif
         }
         void main()
         {
@@ -93,6 +100,7 @@ public static class BuiltinShaders
             {
                 light += _MainLightColor.rgb * ndotl * CMShadow(vWorldPos, n);
             }
+        #ifdef TAVRIN_ADDITIONAL_LIGHTS
             int count = int(_AdditionalLightCount.x);
             for (int i = 0; i < 4; i++)
             {
@@ -113,6 +121,7 @@ public static class BuiltinShaders
                 }
                 light += _AdditionalLightColor[i].rgb * atten * max(dot(n, l), 0.0);
             }
+        #endif
             fragColor = vec4(albedo.rgb * light + Reflection(n, vWorldPos), albedo.a);
         }
         """;

@@ -160,7 +160,7 @@ internal sealed class DrawList
     /// <summary>One draw of one mesh; false when the pass's program is not usable (a failed compile is logged once).</summary>
     public bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record, RendererProbes? probes = null)
     {
-        var program = Program(pass);
+        var program = Program(pass, BuiltinLighting.FeaturesFor(probes));
         if (program is null)
         {
             return false;
@@ -180,7 +180,7 @@ internal sealed class DrawList
     /// <summary>Part of a geometry buffer with one material pass; false when the pass's program is not usable.</summary>
     public bool DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 model, Material material, ShaderPass pass, DrawRecord? record)
     {
-        var program = Program(pass);
+        var program = Program(pass, BuiltinLighting.FeaturesFor(null));
         if (program is null)
         {
             return false;
@@ -202,7 +202,8 @@ internal sealed class DrawList
     /// </summary>
     private bool DrawInstanced(ReadOnlySpan<DrawItem> batch, ShaderPass pass, in RenderState state, DrawRecord? record)
     {
-        var program = Program(pass, true);
+        // Every item of a batch lights alike (same probes), so the first one's lighting paths serve all.
+        var program = Program(pass, BuiltinLighting.FeaturesFor(batch[0].Renderer.Probes), true);
         if (program is null || program.UsesObjectMatrices)
         {
             return false;
@@ -238,11 +239,11 @@ internal sealed class DrawList
         return true;
     }
 
-    private GpuProgram? Program(ShaderPass pass, bool instanced = false)
+    private GpuProgram? Program(ShaderPass pass, LightingFeatures features, bool instanced = false)
     {
         try
         {
-            return instanced ? pass.GetInstancedProgram(context.Device) : pass.GetProgram(context.Device);
+            return instanced ? pass.GetInstancedProgram(context.Device, features) : pass.GetProgram(context.Device, features);
         }
         catch (ShaderCompileException e)
         {

@@ -47,7 +47,9 @@ internal sealed class UniformBinder(GraphicsDevice device)
         last.BlitSource = BlitSource;
         last.Model = model;
         last.Valid = true;
-        foreach (var u in program.Uniforms)
+        // With material and global values as last uploaded, only the per-draw uniforms need a look.
+        var uniforms = values ? program.Uniforms : program.PerDrawUniforms ??= PerDraw(program.Uniforms);
+        foreach (var u in uniforms)
         {
             if (BindProbeUniform(u, probes, probesChanged))
             {
@@ -134,6 +136,25 @@ internal sealed class UniformBinder(GraphicsDevice device)
                     break;
             }
         }
+    }
+
+    // The object matrices, the probe uniforms and the textures: what a draw may change when the
+    // material and the global state have not.
+    private static UniformBinding[] PerDraw(UniformBinding[] uniforms)
+    {
+        var count = 0;
+        var subset = new UniformBinding[uniforms.Length];
+        foreach (var u in uniforms)
+        {
+            var id = u.PropertyId;
+            if (id == ObjectToWorldId || id == WorldToObjectId || id == SHCoefficientsId || id == ProbeLightingId
+                || id == ReflectionParamsId || u.Kind is UniformKind.Texture2D or UniformKind.TextureCube)
+            {
+                subset[count++] = u;
+            }
+        }
+
+        return subset[..count];
     }
 
     // Per renderer: its probe lighting and nearest reflection probe, uploaded when they changed; the
