@@ -15,7 +15,8 @@ namespace Tavrin.Bench;
 /// The video path on the offscreen GL context. <see cref="UpdateYuv1080x1920"/> is one
 /// <c>YUVDisplayer.UpdateYUV</c> of a 1080 × 1920 frame against <see cref="CopySplitUpload1080x1920"/>,
 /// the bare work it stands for (a new copy array, three span copies, three uploads); both wait for the
-/// device. <see cref="FrameSaverSample"/> is a frame whose <c>ExFrameSaver</c> samples a 1080 × 1920
+/// device. <see cref="UpdateAlpha1080x1920"/> uploads an alpha plane straight from native memory
+/// (0 bytes allocated). <see cref="FrameSaverSample"/> is a frame whose <c>ExFrameSaver</c> samples a 1080 × 1920
 /// alpha plane into its ring; <see cref="TwoCaptureCamerasFrame"/> a frame of two <c>CamRenderTexture</c>
 /// cameras reporting to an attached host (steady state allocates nothing).
 /// </summary>
@@ -130,6 +131,13 @@ public unsafe class VideoBenchmark
     public void UpdateYuv1080x1920()
     {
         displayer.UpdateYUV((nint)native, Width, Height);
+        gl.Finish();
+    }
+
+    [Benchmark]
+    public void UpdateAlpha1080x1920()
+    {
+        displayer.UpdateAlpha((nint)native, Width, Height);
         gl.Finish();
     }
 

@@ -53,10 +53,20 @@ for (( m = 1; m <= minutes; m++ )); do
         echo "soak: the player ended early; its last error lines:"; tail -n 20 "$work/stderr.txt"; exit 1
     fi
     if [[ "$marks" == *" $m "* || $m -eq $minutes ]]; then
-        rss=$(awk '/^VmRSS:/ { printf "%.1f", $2 / 1024 }' "/proc/$player_pid/status")
-        echo "minute $m: working set $rss MiB"
+        # The working set is anonymous memory (managed heap, native allocations), mapped files (mostly
+        # the GL driver's libraries) and shared memory (mostly the JIT's code).
+        read -r rss anon files shared < <(awk '
+            /^VmRSS:/ { r = $2 } /^RssAnon:/ { a = $2 } /^RssFile:/ { f = $2 } /^RssShmem:/ { s = $2 }
+            END { printf "%.1f %.1f %.1f %.1f\n", r / 1024, a / 1024, f / 1024, s / 1024 }' "/proc/$player_pid/status")
+        if (( m == 5 )); then rss5=$rss; fi
+        change=""
+        if [[ -n "${rss5:-}" && $m -gt 5 ]]; then
+            change=$(awk -v a="$rss" -v b="$rss5" 'BEGIN { printf ", %+.1f %% from minute 5", (a - b) * 100 / b }')
+        fi
+        echo "minute $m: working set $rss MiB$change (anonymous $anon, files $files, shared $shared MiB)"
     fi
 done
+load=$(cut -d' ' -f1-3 /proc/loadavg)
 
 kill -TERM "$player_pid"
 wait "$pid" 2>/dev/null || true
@@ -77,6 +87,8 @@ for column in 1 2; do
 done
 delivered=$(grep -c "Sorn host message soak" "$work/stderr.txt" || true)
 echo "messages delivered to the game: $delivered"
+# Frame times depend on what else the machine runs (the frames are drawn in software without a display).
+echo "load average at the end (1, 5, 15 minutes): $load on $(nproc) cores"
 }
 
 main "$@"

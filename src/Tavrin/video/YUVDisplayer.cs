@@ -129,8 +129,12 @@ public class YUVDisplayer : ScriptComponent
         }
 
         var length = (int)(alphaWidth * alphaHeight * 1.5f) * 4 / 6;
-        var bytes = PtrOpration.IntptrToBytes(alphaPtr, length);
-        alphaTex.LoadRawTextureData(bytes);
+        // Straight from the caller's frame into the texels: the copy is the same, without an array per frame.
+        unsafe
+        {
+            alphaTex.LoadRawTextureData(new ReadOnlySpan<byte>((void*)alphaPtr, length));
+        }
+
         alphaTex.Apply();
     }
 
