@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Start-up time, paired runs: the player from launch to the game entry (the demo's "Sorn EntryGame" line on
-# its console log, run as `--headless --frames 5`) against an empty SDL3 + OpenGL window from launch to its
-# first presented frame. Both are made the same way: published (ReadyToRun, `dotnet publish -c Release`) or
-# built (`dotnet build`, what `dotnet run` starts). Prints each side's median and their ratio.
+# its console log, run as `--headless --frames 30`) against an empty SDL3 + OpenGL window from launch to its
+# first presented frame. Both are made as their projects publish them (`dotnet publish -c Release`, ReadyToRun;
+# the player self-contained in one composite image with the .NET libraries) or built (`dotnet build`, what
+# `dotnet run` starts). Prints each side's median and their ratio.
 #
 #   bench/startup/run.sh [RUNS] [published|built]
 set -euo pipefail

@@ -1,119 +1,271 @@
-using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player;
 
-/// <summary>The player's options; a bad command line is reported with exit code 2.</summary>
+/// <summary>
+/// The player's options; a bad command line is reported with exit code 2. Read by hand: the options are few,
+/// and a parsing library costs the start more to load and compile than the whole parse takes.
+/// </summary>
 internal static class CommandLine
 {
     public const int UsageError = 2;
 
+    private const string Hint = "Run 'tavrin-player --help' for the options.";
+
+    // Name, value placeholder (null for a switch), description; in the order help lists them.
+    private static readonly (string Name, string? Value, string Description)[] Options =
+    [
+        ("--frames", "N", "Quit after this many frames."),
+        ("--headless", null, "Render without a window (offscreen video driver)."),
+        ("--width", "W", "Window width in pixels (default 1280)."),
+        ("--height", "H", "Window height in pixels (default 720)."),
+        ("--data-dir", "DIR", "Persistent data directory (the asset package is installed here)."),
+        ("--cache-dir", "DIR", "Temporary cache directory (the hourly log goes under UnityDebug/)."),
+        ("--screenshot", "FILE", "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)."),
+        ("--frame-dump", "FILE", "Write what the last frame rendered to this JSON file."),
+        ("--host", "none|stdio|jvm", "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)."),
+        ("--host-line-limit", "BYTES", "The longest host input line accepted, in bytes (default 1048576); longer lines are reported and skipped."),
+        ("--fixed-delta", "SECONDS", "Advance every frame by this many seconds (recorded runs: 1/60 by default)."),
+        ("--record", "FILE", "Record the stdio host session (messages, input, calls, by frame) to this file."),
+        ("--replay", "FILE", "Replay a recorded session and check the module's calls on the host; exit 1 at the first difference."),
+        ("--frame-times", "FILE", "Write each frame's interval and work time, in microseconds, to this file."),
+    ];
+
     public static int Run(string[] args, Func<PlayerOptions, int> play)
     {
-        var frames = PositiveInt("--frames", "Quit after this many frames.");
-        var headless = new Option<bool>("--headless") { Description = "Render without a window (offscreen video driver)." };
-        var width = PositiveInt("--width", "Window width in pixels (default 1280).");
-        var height = PositiveInt("--height", "Window height in pixels (default 720).");
-        var dataDir = new Option<DirectoryInfo>("--data-dir") { Description = "Persistent data directory (the asset package is installed here)." };
-        var cacheDir = new Option<DirectoryInfo>("--cache-dir") { Description = "Temporary cache directory (the hourly log goes under UnityDebug/)." };
-        var screenshot = new Option<FileInfo>("--screenshot") { Description = "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)." };
-        var frameDump = new Option<FileInfo>("--frame-dump") { Description = "Write what the last frame rendered to this JSON file." };
-
-        var host = new Option<HostKind>("--host") { Description = "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)." };
-        host.AcceptOnlyFromAmong("none", "stdio", "jvm");
-        var hostLineLimit = PositiveInt("--host-line-limit", "The longest host input line accepted, in bytes (default 1048576); longer lines are reported and skipped.");
-        var fixedDelta = Seconds("--fixed-delta", "Advance every frame by this many seconds (recorded runs: 1/60 by default).");
-        var record = new Option<FileInfo>("--record") { Description = "Record the stdio host session (messages, input, calls, by frame) to this file." };
-        var replay = new Option<FileInfo>("--replay") { Description = "Replay a recorded session and check the module's calls on the host; exit 1 at the first difference." };
-        var frameTimes = new Option<FileInfo>("--frame-times") { Description = "Write each frame's interval and work time, in microseconds, to this file." };
-
-        var root = new RootCommand("Tavrin player: runs the scene module on the asset package in its data directory.")
+        if (Array.Exists(args, static a => a is "--help" or "-h" or "-?"))
         {
-            frames, headless, width, height, dataDir, cacheDir, screenshot, frameDump, host,
-            hostLineLimit, fixedDelta, record, replay, frameTimes,
-        };
-        root.Validators.Add(command =>
-        {
-            var session = command.GetResult(record) is not null || command.GetResult(replay) is not null;
-            if (command.GetResult(record) is not null && command.GetResult(replay) is not null)
-            {
-                command.AddError("--record and --replay cannot be used together.");
-            }
-            else if (session && command.GetResult(host) is not null && command.GetValue(host) != HostKind.Stdio)
-            {
-                command.AddError("--record and --replay work with the stdio host: leave out --host or give --host stdio.");
-            }
-            else if (command.GetResult(replay) is not null && (command.GetResult(frames) is not null || command.GetResult(fixedDelta) is not null))
-            {
-                command.AddError("--replay runs the recorded frames at the recorded frame time: leave out --frames and --fixed-delta.");
-            }
-        });
-        root.SetAction(result => play(new PlayerOptions
-        {
-            Frames = result.GetValue(frames),
-            Headless = result.GetValue(headless),
-            Width = result.GetValue(width) ?? 1280,
-            Height = result.GetValue(height) ?? 720,
-            DataDir = result.GetValue(dataDir)?.FullName,
-            CacheDir = result.GetValue(cacheDir)?.FullName,
-            Screenshot = result.GetValue(screenshot)?.FullName,
-            FrameDump = result.GetValue(frameDump)?.FullName,
-            Host = result.GetResult(host) is null && (result.GetResult(record) is not null || result.GetResult(replay) is not null)
-                ? HostKind.Stdio
-                : result.GetValue(host),
-            HostLineLimit = result.GetValue(hostLineLimit) ?? InputLines.DefaultMaxLineBytes,
-            FixedDelta = result.GetValue(fixedDelta),
-            Record = result.GetValue(record)?.FullName,
-            Replay = result.GetValue(replay)?.FullName,
-            FrameTimes = result.GetValue(frameTimes)?.FullName,
-        }));
+            Console.Out.Write(Help());
+            return 0;
+        }
 
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
+        if (args.Length == 1 && args[0] == "--version")
         {
-            foreach (var error in parsed.Errors)
-            {
-                Console.Error.WriteLine("tavrin-player: " + error.Message);
-            }
+            Console.Out.WriteLine(typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+            return 0;
+        }
 
-            Console.Error.WriteLine("Run 'tavrin-player --help' for the options.");
+        if (Parse(args, out var error) is not { } options)
+        {
+            Console.Error.WriteLine("tavrin-player: " + error);
+            Console.Error.WriteLine(Hint);
             return UsageError;
         }
 
-        return parsed.Invoke();
+        return play(options);
     }
 
-    private static Option<float?> Seconds(string name, string description) => new(name)
+    /// <summary>The options, or null with the first mistake in <paramref name="error"/>.</summary>
+    internal static PlayerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        Description = description,
-        CustomParser = result =>
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
         {
-            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
-            if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0f && value <= 1f)
+            // "--name value", or "--name=value" / "--name:value" in one token.
+            var token = args[i];
+            var split = token.StartsWith("--", StringComparison.Ordinal) ? token.IndexOfAny(['=', ':']) : -1;
+            var name = split < 0 ? token : token[..split];
+            var known = Array.FindIndex(Options, o => o.Name == name);
+            if (known < 0)
             {
-                return value;
+                error = $"Unrecognized command or argument '{token}'.";
+                return null;
             }
 
-            result.AddError($"{name} must be a number of seconds above 0 and at most 1, not '{token}'.");
-            return null;
-        },
-    };
-
-    private static Option<int?> PositiveInt(string name, string description) => new(name)
-    {
-        Description = description,
-        CustomParser = result =>
-        {
-            var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
-            if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0)
+            if (values.ContainsKey(name))
             {
-                return value;
+                error = $"{name} is given more than once.";
+                return null;
             }
 
-            result.AddError($"{name} must be a positive whole number, not '{token}'.");
+            string value;
+            if (split >= 0)
+            {
+                value = token[(split + 1)..];
+            }
+            else if (Options[known].Value is null)
+            {
+                // A switch may be followed by an explicit true or false.
+                value = i + 1 < args.Count && bool.TryParse(args[i + 1], out _) ? args[++i] : "true";
+            }
+            else if (i + 1 < args.Count && !IsOption(args[i + 1]))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                error = $"{name} needs a value ({Options[known].Value}).";
+                return null;
+            }
+
+            values[name] = value;
+        }
+
+        return Build(values, out error);
+    }
+
+    private static bool IsOption(string token) => Array.Exists(Options, o => o.Name == token);
+
+    private static PlayerOptions? Build(Dictionary<string, string> values, out string? error)
+    {
+        error = null;
+        var frames = PositiveInt(values, "--frames", ref error);
+        var headless = Switch(values, "--headless", ref error);
+        var width = PositiveInt(values, "--width", ref error);
+        var height = PositiveInt(values, "--height", ref error);
+        var dataDir = FullPath(values, "--data-dir", ref error);
+        var cacheDir = FullPath(values, "--cache-dir", ref error);
+        var screenshot = FullPath(values, "--screenshot", ref error);
+        var frameDump = FullPath(values, "--frame-dump", ref error);
+        var host = Host(values, ref error);
+        var hostLineLimit = PositiveInt(values, "--host-line-limit", ref error);
+        var fixedDelta = Seconds(values, "--fixed-delta", ref error);
+        var record = FullPath(values, "--record", ref error);
+        var replay = FullPath(values, "--replay", ref error);
+        var frameTimes = FullPath(values, "--frame-times", ref error);
+        if (error is not null)
+        {
             return null;
-        },
-    };
+        }
+
+        var session = record is not null || replay is not null;
+        if (record is not null && replay is not null)
+        {
+            error = "--record and --replay cannot be used together.";
+        }
+        else if (session && host is not null && host != HostKind.Stdio)
+        {
+            error = "--record and --replay work with the stdio host: leave out --host or give --host stdio.";
+        }
+        else if (replay is not null && (frames is not null || fixedDelta is not null))
+        {
+            error = "--replay runs the recorded frames at the recorded frame time: leave out --frames and --fixed-delta.";
+        }
+
+        return error is not null ? null : new PlayerOptions
+        {
+            Frames = frames,
+            Headless = headless,
+            Width = width ?? 1280,
+            Height = height ?? 720,
+            DataDir = dataDir,
+            CacheDir = cacheDir,
+            Screenshot = screenshot,
+            FrameDump = frameDump,
+            Host = host ?? (session ? HostKind.Stdio : HostKind.None),
+            HostLineLimit = hostLineLimit ?? InputLines.DefaultMaxLineBytes,
+            FixedDelta = fixedDelta,
+            Record = record,
+            Replay = replay,
+            FrameTimes = frameTimes,
+        };
+    }
+
+    private static string Help()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Tavrin player: runs the scene module on the asset package in its data directory.");
+        text.AppendLine();
+        text.AppendLine("Usage: tavrin-player [options]");
+        text.AppendLine();
+        text.AppendLine("Options:");
+        foreach (var (name, value, description) in Options)
+        {
+            var left = value is null ? name : name + " <" + value + ">";
+            text.Append("  ").Append(left.PadRight(32)).AppendLine(description);
+        }
+
+        text.Append("  ").Append("-h, --help".PadRight(32)).AppendLine("Show this help.");
+        text.Append("  ").Append("--version".PadRight(32)).AppendLine("Show the player's version.");
+        return text.ToString();
+    }
+
+    private static int? PositiveInt(Dictionary<string, string> values, string name, ref string? error)
+    {
+        if (!values.TryGetValue(name, out var token))
+        {
+            return null;
+        }
+
+        if (int.TryParse(token, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0)
+        {
+            return value;
+        }
+
+        error ??= $"{name} must be a positive whole number, not '{token}'.";
+        return null;
+    }
+
+    private static float? Seconds(Dictionary<string, string> values, string name, ref string? error)
+    {
+        if (!values.TryGetValue(name, out var token))
+        {
+            return null;
+        }
+
+        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0f && value <= 1f)
+        {
+            return value;
+        }
+
+        error ??= $"{name} must be a number of seconds above 0 and at most 1, not '{token}'.";
+        return null;
+    }
+
+    private static bool Switch(Dictionary<string, string> values, string name, ref string? error)
+    {
+        if (!values.TryGetValue(name, out var token))
+        {
+            return false;
+        }
+
+        if (bool.TryParse(token, out var value))
+        {
+            return value;
+        }
+
+        error ??= $"{name} takes no value, or true or false, not '{token}'.";
+        return false;
+    }
+
+    private static HostKind? Host(Dictionary<string, string> values, ref string? error)
+    {
+        if (!values.TryGetValue("--host", out var token))
+        {
+            return null;
+        }
+
+        switch (token)
+        {
+            case "none":
+                return HostKind.None;
+            case "stdio":
+                return HostKind.Stdio;
+            case "jvm":
+                return HostKind.Jvm;
+            default:
+                error ??= $"--host must be one of none, stdio or jvm, not '{token}'.";
+                return null;
+        }
+    }
+
+    private static string? FullPath(Dictionary<string, string> values, string name, ref string? error)
+    {
+        if (!values.TryGetValue(name, out var token))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Path.GetFullPath(token);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error ??= $"{name} '{token}' is not a usable path: {e.Message}";
+            return null;
+        }
+    }
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
@@ -14,6 +12,8 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 {
     // Headless frames are paced like a 60 Hz display so timed work (routines, host lines) sees real time pass.
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
+
+    private static readonly TimeSpan StartUpPoll = TimeSpan.FromMilliseconds(0.25);
 
     // A failure during the run: an output that could not be written, a device that could not start.
     private const int RunFailure = 1;
@@ -32,6 +32,21 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             return CommandLine.UsageError;
         }
 
+        // The bundled package is checked, and installed when needed, while the window and its device start:
+        // nothing reads it before the first frame. Every way out waits for it, so no copy is left half made.
+        var install = new PackageCheck(Application.PersistentDataPath);
+        try
+        {
+            return Play(install);
+        }
+        finally
+        {
+            install.Wait();
+        }
+    }
+
+    private int Play(PackageCheck install)
+    {
         using var sessionScope = session;
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
 
@@ -72,6 +87,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return RunFailure;
             }
 
+            install.Wait();
             AssetManager.PackageFileDamaged += MarkForRepair;
             BuildFirstScene();
             var frames = RunLoop(window);
@@ -179,7 +195,6 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             return false;
         }
 
-        PackageInstall.EnsureInstalled(Application.PersistentDataPath);
         Application.Version = RunChecks.ProductVersion();
         return true;
     }
@@ -223,14 +238,38 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
             if (options.Headless)
             {
-                var spare = HeadlessFrameSeconds - (clock.Elapsed.TotalSeconds - now);
-                if (spare > 0.001)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(spare));
-                }
+                WaitForNextFrame(clock, now + HeadlessFrameSeconds);
             }
         }
 
         return frames;
+    }
+
+    // The module's start-up chain spends a frame on each of its waits: while it runs, the next frame
+    // starts as soon as it has a routine to resume or a load to finish, so the chain is not held to the
+    // display rate. The frames are the same; what runs in them keeps the time that really passed.
+    private static void WaitForNextFrame(Stopwatch clock, double due)
+    {
+        while (true)
+        {
+            var spare = due - clock.Elapsed.TotalSeconds;
+            if (spare <= 0.001)
+            {
+                return;
+            }
+
+            if (!TavrinGame.StartingUp)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(spare));
+                return;
+            }
+
+            if (EngineLoop.HasWorkReady)
+            {
+                return;
+            }
+
+            Thread.Sleep(StartUpPoll);
+        }
     }
 }

@@ -26,6 +26,20 @@ public static class AssetManager
     /// </summary>
     public static event Action<AssetPackage, string>? PackageFileDamaged;
 
+    /// <summary>True when the next frame's package step would finish an initialisation or a load. Main thread.</summary>
+    internal static bool HasWorkReady()
+    {
+        foreach (var package in Packages)
+        {
+            if (package.HasWorkReady())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The package that loads go to when none is named.</summary>
     public static AssetPackage DefaultPackage
         => defaultPackage ?? throw new InvalidOperationException("no default package is set");

@@ -137,6 +137,25 @@ public sealed class AssetPackage
         }
     }
 
+    /// <summary>True when the next package step would finish something: the initialisation or a load.</summary>
+    internal bool HasWorkReady()
+    {
+        if (initialization is { IsDone: false } running && (running.Reading.IsCompleted || AssetManager.LockstepLoads))
+        {
+            return true;
+        }
+
+        foreach (var load in pending)
+        {
+            if (!load.IsSettled && (load.IsReady || AssetManager.LockstepLoads))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Frame step 5: finishes the loads whose files are ready, highest priority first.</summary>
     internal void OnFrameStep()
     {

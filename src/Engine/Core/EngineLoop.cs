@@ -31,6 +31,12 @@ public static class EngineLoop
         Application.IsPlaying = true;
     }
 
+    /// <summary>
+    /// True when a frame run now would make progress: resume a routine or finish a package initialisation or
+    /// load. A host that paces its frames may run the next one early when this holds. Main thread.
+    /// </summary>
+    public static bool HasWorkReady => World.Routines.HasReady() || Assets.AssetManager.HasWorkReady();
+
     public static void RunFrame(float deltaSeconds)
     {
         ConsoleLog.SetMainThread();

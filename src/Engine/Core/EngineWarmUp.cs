@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.HotUpdate;
@@ -9,14 +10,17 @@ using Tavrin.Engine.Scenes;
 namespace Tavrin.Engine;
 
 /// <summary>
-/// Loads and initialises, off the main thread, the libraries the first frames reach for once each (the JSON
-/// mapper with the records it reads first, SHA-256, the assembly-image reader, stack traces), so the main
-/// thread finds them ready. In the order the start needs them; touches no engine state; any thread.
+/// Loads and initialises, off the main thread, the libraries the first frames reach for once each (the collider
+/// world's statics, the JSON mapper with the records it reads first, SHA-256, the assembly-image reader, stack
+/// traces), so the main thread finds them ready. In the order the start needs them; changes no engine state
+/// (statics built here are built the same on any thread); any thread.
 /// </summary>
 public static class EngineWarmUp
 {
     public static void Run()
     {
+        // The collider world's statics (its tree and lists) are built once, whichever thread asks first.
+        Try(static () => RuntimeHelpers.RunClassConstructor(typeof(Physics.PhysicsWorld).TypeHandle));
         Try(static () => JsonMapper.ToObject<RendererConfigurationFile>("""{"name":"w","depthPriming":"Auto","features":[{"type":"t","settings":{"a":{"b":1}}}]}"""));
         Try(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
         Try(static () => JsonMapper.ToObject<PackageManifest>("""{"format":1,"entries":[{"location":"a"}]}"""));

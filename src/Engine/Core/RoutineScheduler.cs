@@ -24,6 +24,25 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine routine) => Step(routine);
 
+    /// <summary>True when the next frame would resume a routine: one asked for the next frame, or its operation is done.</summary>
+    public bool HasReady()
+    {
+        if (nextFrame.Count > 0)
+        {
+            return true;
+        }
+
+        foreach (var routine in waiting)
+        {
+            if (!routine.Stopped && routine.AwaitedOperation is { IsDone: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A routine object for a start without a handle: a spare one when there is one.</summary>
     public Routine Rent(ScriptComponent host, IEnumerator body)
     {

@@ -91,6 +91,9 @@ public static class TavrinGame
 
     internal static bool FileLogOpen => tavrinLog is not null;
 
+    /// <summary>True from the first "loadScene" until the game entry has run or the start-up has failed.</summary>
+    internal static bool StartingUp => resMgr?.IsStartingUp == true;
+
     private static void OnUpdate(float dt)
     {
     }

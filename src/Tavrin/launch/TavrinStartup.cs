@@ -23,25 +23,28 @@ public static class TavrinStartup
     }
 
     /// <summary>
-    /// Starts warming up, on a background thread, the libraries that the first frames use once each (the
-    /// file log's logger, the JSON mapper, hashing, assembly images), so that the main thread finds them
-    /// ready. Call first thing at start-up; it touches no state of the engine or the module. Any thread.
+    /// Starts warming up, on two background threads, the libraries that the first frames use once each (the
+    /// file log's logger on one; the JSON mapper, hashing and assembly images on the other), so that the main
+    /// thread finds them ready. Call first thing at start-up; it touches no state of the engine or the module.
+    /// Any thread.
     /// </summary>
     public static void WarmUpInBackground()
     {
-        var thread = new Thread(static () =>
+        StartWarmUp("Tavrin warm-up: log", static () =>
         {
-            // The logger first: the first frame writes the file log.
             EngineWarmUp.Try(TavrinLog.WarmUp);
+            // The package reads run on the thread pool; its first use is slow to set up.
+            EngineWarmUp.Try(static () => Task.Run(static () => { }).Wait());
+        });
+        StartWarmUp("Tavrin warm-up: content", static () =>
+        {
             EngineWarmUp.Run();
             EngineWarmUp.Try(static () => JsonMapper.ToObject<ResMgr.LoadSceneData>("{\"sceneInfo\":{\"scenePath\":\"p\"}}"));
-        })
-        {
-            IsBackground = true,
-            Name = "Tavrin warm-up",
-        };
-        thread.Start();
+        });
     }
+
+    private static void StartWarmUp(string name, ThreadStart work)
+        => new Thread(work) { IsBackground = true, Name = name }.Start();
 
     /// <summary>
     /// Returns every static of the module to its start-up state: the hub's services, callback lists, file log,

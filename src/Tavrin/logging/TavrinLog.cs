@@ -1,8 +1,6 @@
 using System.Globalization;
 using Serilog;
-using Serilog.Core;
 using Serilog.Events;
-using Serilog.Formatting.Display;
 using Tavrin.Engine;
 
 namespace Tavrin;
@@ -24,41 +22,48 @@ public sealed class TavrinLog
 
     public TavrinLog()
     {
-        log = new LoggerConfiguration()
-            .MinimumLevel.Verbose()
-            .WriteTo.File(
-                path: PathTemplate,
-                restrictedToMinimumLevel: LogEventLevel.Verbose,
-                outputTemplate: OutputTemplate,
-                formatProvider: null,
-                fileSizeLimitBytes: FileSizeLimitBytes,
-                levelSwitch: null,
-                buffered: false,
-                shared: false,
-                flushToDiskInterval: null,
-                rollingInterval: RollingInterval.Hour,
-                rollOnFileSizeLimit: false,
-                retainedFileCountLimit: RetainedFileCount,
-                encoding: null,
-                hooks: null,
-                retainedFileTimeLimit: null)
-            .CreateLogger();
+        log = CreateLogger(PathTemplate);
         ConsoleLog.MessageReceived += AppLogReceive;
     }
 
     /// <summary>
-    /// Runs the logger's template parsing and record rendering once into nowhere, so the first real record
-    /// finds them ready. Touches no file; any thread.
+    /// Writes two records through the same file sink into a scratch folder that is removed again, so the first
+    /// real record finds the sink's file handling, name matching and rendering ready. Any thread.
     /// </summary>
     internal static void WarmUp()
     {
-        using var warm = new LoggerConfiguration()
-            .MinimumLevel.Verbose()
-            .WriteTo.Sink(new RenderOnlySink())
-            .CreateLogger();
-        warm.Information(TextTemplate, "warm-up");
-        warm.Error(TextTemplate, "warm-up\n");
+        var scratch = System.IO.Directory.CreateTempSubdirectory("tavrin-log-warm-up-");
+        try
+        {
+            using var warm = CreateLogger(Path.Combine(scratch.FullName, "UnityDebugLog_.txt"));
+            warm.Information(TextTemplate, "warm-up");
+            warm.Error(TextTemplate, "warm-up\n");
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
     }
+
+    private static Serilog.Core.Logger CreateLogger(string pathTemplate) => new LoggerConfiguration()
+        .MinimumLevel.Verbose()
+        .WriteTo.File(
+            path: pathTemplate,
+            restrictedToMinimumLevel: LogEventLevel.Verbose,
+            outputTemplate: OutputTemplate,
+            formatProvider: null,
+            fileSizeLimitBytes: FileSizeLimitBytes,
+            levelSwitch: null,
+            buffered: false,
+            shared: false,
+            flushToDiskInterval: null,
+            rollingInterval: RollingInterval.Hour,
+            rollOnFileSizeLimit: false,
+            retainedFileCountLimit: RetainedFileCount,
+            encoding: null,
+            hooks: null,
+            retainedFileTimeLimit: null)
+        .CreateLogger();
 
     /// <summary>The path handed to the sink; the sink puts the hour stamp before the extension.</summary>
     public static string PathTemplate => Application.TemporaryCachePath + "/UnityDebug/UnityDebugLog_.txt";
@@ -105,13 +110,5 @@ public sealed class TavrinLog
                 // Asserts and unknown kinds are not recorded.
                 break;
         }
-    }
-
-    // Renders each record as the file would and keeps nothing.
-    private sealed class RenderOnlySink : ILogEventSink
-    {
-        private readonly MessageTemplateTextFormatter formatter = new(OutputTemplate);
-
-        public void Emit(LogEvent logEvent) => formatter.Format(logEvent, TextWriter.Null);
     }
 }

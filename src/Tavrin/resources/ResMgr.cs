@@ -14,6 +14,7 @@ public class ResMgr
     private const string NotJsonText = "check your loadScene message not json: ";
 
     private TavrinAddressable? addressable;
+    private Routine? startUp;
 
     /// <summary>Root directory of the package's built-in files; set by the load-scene message.</summary>
     public string resParentPath = string.Empty;
@@ -92,7 +93,10 @@ public class ResMgr
 
     private TavrinAddressable Addressable => addressable ?? throw new InvalidOperationException("the resource manager is not initialised");
 
-    private void StartInit() => TavrinGame.CoroutineDrive!.StartRoutine(InitBundraAndExeHotUpdate());
+    /// <summary>True while the start-up routine (package initialisation, then the game entry) runs.</summary>
+    internal bool IsStartingUp => startUp is { IsDone: false };
+
+    private void StartInit() => startUp = TavrinGame.CoroutineDrive!.StartRoutine(InitBundraAndExeHotUpdate());
 
     private IEnumerator InitBundraAndExeHotUpdate()
     {

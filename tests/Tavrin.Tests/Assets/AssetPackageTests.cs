@@ -54,6 +54,20 @@ public class AssetPackageTests : EngineTest
     }
 
     [Fact]
+    public void A_frame_has_work_ready_once_a_read_load_can_complete_and_not_after()
+    {
+        var package = Ready();
+        Assert.False(EngineLoop.HasWorkReady);
+        var handle = package.LoadAssetAsync<TextAsset>("a.txt");
+
+        Assert.True(SpinWait.SpinUntil(() => EngineLoop.HasWorkReady, TimeSpan.FromSeconds(30)));
+        Assert.False(handle.IsDone);
+        RunFrames(1);
+        Assert.True(handle.IsDone);
+        Assert.False(EngineLoop.HasWorkReady);
+    }
+
+    [Fact]
     public void An_async_request_refused_at_once_still_reports_in_a_package_step()
     {
         var package = Ready();

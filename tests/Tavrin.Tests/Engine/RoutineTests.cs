@@ -64,6 +64,28 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_frame_has_work_ready_when_a_routine_would_resume_in_it()
+    {
+        var host = Host();
+        var op = new Operation();
+        host.StartRoutine(Steps("op", op));
+        host.StartRoutine(Steps("seconds", new WaitForSeconds(1f)));
+        host.StartRoutine(Steps("nested", Steps("inner", op)));
+        Assert.False(EngineLoop.HasWorkReady);
+
+        op.IsDone = true;
+        Assert.True(EngineLoop.HasWorkReady);
+        RunFrames(1);
+        // The inner routine ended in that frame; the routine waiting on it resumes in the next.
+        Assert.True(EngineLoop.HasWorkReady);
+        RunFrames(1);
+        Assert.False(EngineLoop.HasWorkReady);
+
+        host.StartRoutine(Steps("next", [null]));
+        Assert.True(EngineLoop.HasWorkReady);
+    }
+
+    [Fact]
     public void A_failing_step_ends_the_routine_and_is_logged_as_an_error_with_its_stack()
     {
         var host = Host();
