@@ -1,14 +1,12 @@
 using BenchmarkDotNet.Attributes;
-using Serilog;
-using Serilog.Events;
 using Tavrin.Engine;
 
 namespace Tavrin.Bench;
 
 /// <summary>
 /// One information line through <c>Log.I</c> (composition, the console log with its output off, the hourly
-/// file log) against the same record handed straight to a Serilog logger with the file log's own sink
-/// settings. Both write only their file.
+/// file log) against the same record handed straight to the file log's own Serilog logger, built for another
+/// file. Both write only their file.
 /// </summary>
 [MemoryDiagnoser]
 public class LogBenchmark
@@ -24,25 +22,7 @@ public class LogBenchmark
         ConsoleLog.Output = null;
         Application.TemporaryCachePath = Path.Combine(root, "module");
         TavrinGame.EnableLog(true);
-        sink = new LoggerConfiguration()
-            .MinimumLevel.Verbose()
-            .WriteTo.File(
-                path: Path.Combine(root, "direct", "UnityDebugLog_.txt"),
-                restrictedToMinimumLevel: LogEventLevel.Verbose,
-                outputTemplate: TavrinLog.OutputTemplate,
-                formatProvider: null,
-                fileSizeLimitBytes: TavrinLog.FileSizeLimitBytes,
-                levelSwitch: null,
-                buffered: false,
-                shared: false,
-                flushToDiskInterval: null,
-                rollingInterval: RollingInterval.Hour,
-                rollOnFileSizeLimit: false,
-                retainedFileCountLimit: TavrinLog.RetainedFileCount,
-                encoding: null,
-                hooks: null,
-                retainedFileTimeLimit: null)
-            .CreateLogger();
+        sink = TavrinLog.CreateLogger(Path.Combine(root, "direct", "UnityDebugLog_.txt"));
     }
 
     [Benchmark(Baseline = true)]

@@ -45,7 +45,8 @@ public sealed class TavrinLog
         }
     }
 
-    private static Serilog.Core.Logger CreateLogger(string pathTemplate) => new LoggerConfiguration()
+    /// <summary>The file log's Serilog logger for <paramref name="pathTemplate"/>, as the module writes it.</summary>
+    internal static Serilog.Core.Logger CreateLogger(string pathTemplate) => new LoggerConfiguration()
         .MinimumLevel.Verbose()
         .WriteTo.File(
             path: pathTemplate,

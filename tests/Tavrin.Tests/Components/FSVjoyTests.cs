@@ -20,24 +20,7 @@ public sealed class FSVjoyTests : EngineTest
 
     public FSVjoyTests()
     {
-        Screen.SetSize(1280, 720);
-        var root = new SceneObject("GameLaunch");
-        TavrinGame.Root = root.Transform;
-        var mgr = new SceneObject("UIMgr");
-        mgr.Transform.SetParent(root.Transform, false);
-        var cameraObject = new SceneObject("UICamera");
-        cameraObject.Transform.SetParent(mgr.Transform, false);
-        var camera = cameraObject.AddComponent<Camera>();
-        var canvas = UiKit.Canvas();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = camera;
-        var area = UiKit.Rect("Joystick", canvas.Transform, Vector2.Zero, new Vector2(800, 600));
-        area.SceneObject.SetActive(false);
-        area.SceneObject.AddComponent<UiImage>();
-        plane = UiKit.Rect("plane", area.Transform, Vector2.Zero, new Vector2(200, 200));
-        point = UiKit.Rect("point", plane.Transform, Vector2.Zero, new Vector2(60, 60));
-        joy = area.SceneObject.AddComponent<FSVjoy>();
-        area.SceneObject.SetActive(true);
+        joy = UiKit.Joystick(out plane, out point);
         RunFrames(1);
     }
 

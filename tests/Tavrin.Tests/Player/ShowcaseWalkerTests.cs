@@ -25,24 +25,7 @@ public sealed class ShowcaseWalkerTests : EngineTest
 
     public ShowcaseWalkerTests()
     {
-        Screen.SetSize(1280, 720);
-        var root = new SceneObject("GameLaunch");
-        TavrinGame.Root = root.Transform;
-        var mgr = new SceneObject("UIMgr");
-        mgr.Transform.SetParent(root.Transform, false);
-        var cameraObject = new SceneObject("UICamera");
-        cameraObject.Transform.SetParent(mgr.Transform, false);
-        var canvas = UiKit.Canvas();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cameraObject.AddComponent<Camera>();
-        var area = UiKit.Rect("Joystick", canvas.Transform, Vector2.Zero, new Vector2(800, 600));
-        area.SceneObject.SetActive(false);
-        area.SceneObject.AddComponent<UiImage>();
-        var plane = UiKit.Rect("plane", area.Transform, Vector2.Zero, new Vector2(200, 200));
-        UiKit.Rect("point", plane.Transform, Vector2.Zero, new Vector2(60, 60));
-        joy = area.SceneObject.AddComponent<FSVjoy>();
-        area.SceneObject.SetActive(true);
-
+        joy = UiKit.Joystick(out _, out _);
         walker = new SceneObject("Walker").AddComponent(WalkerType);
         WalkerType.GetField("joystick")!.SetValue(walker, joy);
         WalkerType.GetField("limit")!.SetValue(walker, 1000f);

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavrin;
 using Tavrin.Engine;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Tests.UI;
@@ -41,5 +43,31 @@ internal static class UiKit
         t.FontSize = fontSize;
         t.Text = text;
         return t;
+    }
+
+    /// <summary>
+    /// The joystick as the module finds it: a 1280×720 screen, the UI camera at "UIMgr/UICamera" below
+    /// <see cref="TavrinGame.Root"/>, a camera canvas, and an 800×600 joystick area with its "plane" and "point".
+    /// </summary>
+    public static FSVjoy Joystick(out UiRect plane, out UiRect point)
+    {
+        Screen.SetSize(1280, 720);
+        var root = new SceneObject("GameLaunch");
+        TavrinGame.Root = root.Transform;
+        var mgr = new SceneObject("UIMgr");
+        mgr.Transform.SetParent(root.Transform, false);
+        var cameraObject = new SceneObject("UICamera");
+        cameraObject.Transform.SetParent(mgr.Transform, false);
+        var canvas = Canvas();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cameraObject.AddComponent<Camera>();
+        var area = Rect("Joystick", canvas.Transform, Vector2.Zero, new Vector2(800, 600));
+        area.SceneObject.SetActive(false);
+        area.SceneObject.AddComponent<UiImage>();
+        plane = Rect("plane", area.Transform, Vector2.Zero, new Vector2(200, 200));
+        point = Rect("point", plane.Transform, Vector2.Zero, new Vector2(60, 60));
+        var joy = area.SceneObject.AddComponent<FSVjoy>();
+        area.SceneObject.SetActive(true);
+        return joy;
     }
 }
