@@ -23,6 +23,7 @@ public abstract unsafe class GridFrameBenchmark
     private int inverseLocation;
     private int vpLocation;
     private int colorLocation;
+    private int objectColorLocation;
     private Color background;
 
     protected GL Gl { get; private set; } = null!;
@@ -93,6 +94,7 @@ public abstract unsafe class GridFrameBenchmark
         inverseLocation = program.FindLocation(ShaderGlobals.PropertyToId("_WorldToObject"));
         vpLocation = program.FindLocation(ShaderGlobals.PropertyToId("_MatrixVP"));
         colorLocation = program.FindLocation(Material.ColorId);
+        objectColorLocation = program.FindLocation(ShaderGlobals.PropertyToId("_ObjectColor"));
 
         var engine = ReadWindow();
         RawFrame();
@@ -139,13 +141,15 @@ public abstract unsafe class GridFrameBenchmark
         gl.BindTexture(TextureTarget.Texture2D, Texture2D.WhiteTexture.GetTextureHandle(Device));
         foreach (var u in program.Uniforms)
         {
-            // Globals (camera, lights) as the pipeline left them; the material's colour.
+            // Globals (camera, lights) as the pipeline left them; the material's colour; the cubes' own white.
             if (u.Location == modelLocation || u.Location == inverseLocation || u.Kind == UniformKind.Texture2D)
             {
                 continue;
             }
 
-            var value = u.Location == colorLocation ? PropertyValue.FromVector(Material.Color.ToVector4()) : ShaderGlobals.Get(u.PropertyId);
+            var value = u.Location == colorLocation ? PropertyValue.FromVector(Material.Color.ToVector4())
+                : u.Location == objectColorLocation ? PropertyValue.FromVector(Vector4.One)
+                : ShaderGlobals.Get(u.PropertyId);
             if (u.Kind == UniformKind.Matrix4)
             {
                 var m = value.Type == PropertyType.Matrix ? value.Matrix : Matrix4x4.Identity;

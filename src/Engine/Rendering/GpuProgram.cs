@@ -26,13 +26,13 @@ public sealed class GpuProgram
         Uniforms = uniforms;
         foreach (var u in uniforms)
         {
-            UsesObjectMatrices |= u.Name is "_ObjectToWorld" or "_WorldToObject";
+            UsesObjectUniforms |= u.Name is "_ObjectToWorld" or "_WorldToObject" or "_ObjectColor";
         }
     }
 
-    /// <summary>Whether the program reads the per-object matrix uniforms (an instanced variant that
-    /// still does, from its fragment stage, cannot be drawn instanced).</summary>
-    public bool UsesObjectMatrices { get; }
+    /// <summary>Whether the program reads the per-object matrix or colour uniforms (an instanced variant
+    /// that still does, from its fragment stage, cannot be drawn instanced).</summary>
+    public bool UsesObjectUniforms { get; }
 
     public uint Handle { get; }
 
@@ -68,6 +68,7 @@ internal struct UploadState
     public int DeviceEpoch;
     public Texture? BlitSource;
     public Matrix4x4 Model;
+    public Vector4 ObjectColor;
     public RendererProbes? Probes;
     public int ProbeStamp;
     public bool Valid;

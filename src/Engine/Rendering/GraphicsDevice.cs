@@ -371,8 +371,8 @@ public abstract class GraphicsDevice : IDisposable
 
     public abstract void DrawIndexed(MeshObject mesh, int firstIndex, int indexCount);
 
-    /// <summary>Draws the index range once per instance, each with its matrices from <paramref name="instances"/>.</summary>
-    public abstract void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceMatrices> instances);
+    /// <summary>Draws the index range once per instance, each with its matrices and colour from <paramref name="instances"/>.</summary>
+    public abstract void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceData> instances);
 
     /// <summary>Reads RGBA8 pixels, bottom row first, from a framebuffer (0 = the window).</summary>
     public abstract void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba);

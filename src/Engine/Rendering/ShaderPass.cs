@@ -13,6 +13,7 @@ public sealed class ShaderPass
     public const string CommonUniforms = """
         uniform mat4 _ObjectToWorld;
         uniform mat4 _WorldToObject;
+        uniform vec4 _ObjectColor;
         uniform mat4 _MatrixV;
         uniform mat4 _MatrixP;
         uniform mat4 _MatrixVP;
@@ -33,21 +34,24 @@ public sealed class ShaderPass
         """;
 
     /// <summary>
-    /// What an instanced variant's vertex stage declares in place of the two per-object matrix uniforms:
-    /// per-instance inputs under the same names, so every pass's vertex code works instanced unchanged.
+    /// What an instanced variant's vertex stage declares in place of the per-object matrix and colour
+    /// uniforms: per-instance inputs under the same names, so every pass's vertex code works instanced unchanged.
     /// </summary>
     private const string InstancedVertexInputs = """
         #define INSTANCING_ON
         layout(location = 4) in mat4 inInstanceObjectToWorld;
         layout(location = 8) in mat4 inInstanceWorldToObject;
+        layout(location = 12) in vec4 inInstanceColor;
         #define _ObjectToWorld inInstanceObjectToWorld
         #define _WorldToObject inInstanceWorldToObject
+        #define _ObjectColor inInstanceColor
 
         """;
 
     private const string ObjectUniforms = """
         uniform mat4 _ObjectToWorld;
         uniform mat4 _WorldToObject;
+        uniform vec4 _ObjectColor;
 
         """;
 

@@ -51,6 +51,33 @@ public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
+    public void Renderers_differing_only_in_colour_stay_one_instanced_draw_each_in_its_own_colour()
+    {
+        var material = BuildGrid(BuiltinShaders.Lit, true);
+        Pipeline.RenderFrame();
+        var untinted = ReadWindow();
+        Color[] tints = [Color.White, new Color(1, 0, 0), new Color(0.2f, 1, 0.4f, 0.5f)];
+        for (var i = 0; i < 24; i++)
+        {
+            SceneObject.Find("cube" + i)!.GetComponent<MeshRenderer>()!.Color = tints[i % 3];
+        }
+
+        var opaques = RenderDumped().Cameras.Single().Passes.Single(p => p.Name == "DrawOpaqueObjects").Draws.Single().Objects;
+        var instanced = ReadWindow();
+        material.EnableInstancing = false;
+        Pipeline.RenderFrame();
+
+        // One by one, consecutive draws of one program differ only in colour, so a skipped upload shows here.
+        Assert.Equal(ReadWindow(), instanced);
+        Assert.NotEqual(untinted, instanced);
+        Assert.All(opaques, o => Assert.Equal(24, o.Instances));
+        var byName = opaques.ToDictionary(o => o.Name, o => o.Color);
+        Assert.Null(byName["cube0"]);
+        Assert.Equal([1f, 0f, 0f, 1f], byName["cube1"]!);
+        Assert.Equal([0.2f, 1f, 0.4f, 0.5f], byName["cube2"]!);
+    }
+
+    [Fact]
     public void Back_to_front_order_is_kept_by_batching_only_neighbours()
     {
         AddCamera(position: new Vector3(0, 0, -6));

@@ -31,7 +31,7 @@ public sealed class PackageAssetTests(GLFixture gl) : RenderTest(gl)
           { "name": "Flat", "position": [1.2, 0, 3], "scale": [0.8, 0.8, 1], "components": [ { "type": "Tavrin.Engine.Rendering.MeshRenderer",
               "fields": { "mesh": { "$asset": "meshes/quad.mesh" }, "materials": [ { "$asset": "materials/flat.material" } ] } } ] },
           { "name": "Built-in", "position": [0, 0, -5], "components": [ { "type": "Tavrin.Engine.Rendering.MeshRenderer",
-              "fields": { "mesh": "Cube", "renderingLayerMask": -1 } } ] },
+              "fields": { "mesh": "Cube", "renderingLayerMask": -1, "color": [0.2, 0.4, 0.6, 1] } } ] },
           { "name": "Lamp", "components": [ { "type": "Tavrin.Engine.Rendering.Light",
               "fields": { "type": "Spot", "color": [1, 0.5, 0], "intensity": 2, "range": 4, "spotAngle": 50 } } ] },
           { "name": "Unknown", "components": [ { "type": "Tavrin.Engine.Rendering.MeshRenderer", "fields": { "mesh": "Teapot" } } ] }
@@ -74,7 +74,9 @@ public sealed class PackageAssetTests(GLFixture gl) : RenderTest(gl)
         var textured = SceneObject.Find("Textured")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(("Quad", "textures/red.png"), (textured.Mesh!.Name, textured.SharedMaterial!.MainTexture!.Name));
         Assert.Same(BuiltinMeshes.Find("Cube"), SceneObject.Find("Built-in")!.GetComponent<MeshRenderer>()!.Mesh);
-        Assert.Equal(uint.MaxValue, SceneObject.Find("Built-in")!.GetComponent<MeshRenderer>()!.RenderingLayerMask);
+        var builtin = SceneObject.Find("Built-in")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal((uint.MaxValue, new Color(0.2f, 0.4f, 0.6f)), (builtin.RenderingLayerMask, builtin.Color));
+        Assert.Equal(Color.White, textured.Color);
         var lamp = SceneObject.Find("Lamp")!.GetComponent<Light>()!;
         Assert.Equal((LightType.Spot, new Color(1, 0.5f, 0), 2f, 4f, 50f), (lamp.Type, lamp.Color, lamp.Intensity, lamp.Range, lamp.SpotAngle));
         Assert.Null(SceneObject.Find("Unknown")!.GetComponent<MeshRenderer>()!.Mesh);

@@ -41,7 +41,7 @@ public static class BuiltinShaders
             vNormal = normalize(mat3(transpose(_WorldToObject)) * inNormal);
             vec4 st = _MainTex_ST == vec4(0.0) ? vec4(1.0, 1.0, 0.0, 0.0) : _MainTex_ST;
             vUV = inUV * st.xy + st.zw;
-            vColor = inColor;
+            vColor = inColor * _ObjectColor;
             gl_Position = _MatrixVP * world;
         }
         """;

@@ -92,6 +92,12 @@ public sealed record ObjectRecord(string Name, string Material, string Pass, int
 {
     /// <summary>The material's texture properties by name, with what each held (null when unset).</summary>
     public SortedDictionary<string, TextureRecord?>? Textures { get; init; }
+
+    /// <summary>The renderer's colour as RGBA, or null when it is white.</summary>
+    public float[]? Color { get; init; }
+
+    /// <summary>A renderer colour as the dump records it: null for white, so untinted objects read as before.</summary>
+    public static float[]? Tint(Color color) => color == Engine.Color.White ? null : [color.R, color.G, color.B, color.A];
 }
 
 public sealed record TextureRecord(string Name, int Width, int Height)

@@ -222,7 +222,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
         gl.DrawElements(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(int)));
     }
 
-    public override void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceMatrices> instances)
+    public override void DrawIndexedInstanced(MeshObject mesh, int firstIndex, int indexCount, ReadOnlySpan<InstanceData> instances)
     {
         BindVertexArray(mesh.Vao);
         if (instanceBuffer == 0)
@@ -233,11 +233,11 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceBuffer);
         if (!mesh.HasInstanceLayout)
         {
-            // Eight vec4 columns: the object-to-world matrix, then its inverse, advancing once per instance.
-            var stride = (uint)sizeof(InstanceMatrices);
-            for (var i = 0u; i < 8; i++)
+            // Nine vec4s advancing once per instance: the object-to-world matrix's columns, its inverse's, the colour.
+            var stride = (uint)sizeof(InstanceData);
+            for (var i = 0u; i < InstanceData.Locations; i++)
             {
-                var location = InstanceMatrices.FirstLocation + i;
+                var location = InstanceData.FirstLocation + i;
                 gl.EnableVertexAttribArray(location);
                 gl.VertexAttribPointer(location, 4, VertexAttribPointerType.Float, false, stride, (void*)(i * 4 * sizeof(float)));
                 gl.VertexAttribDivisor(location, 1);

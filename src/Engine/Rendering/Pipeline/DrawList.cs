@@ -15,7 +15,7 @@ internal sealed class DrawList
     private const int SequenceBits = 19;
     private const int MaxQueue = (1 << 13) - 1;
     private ulong[] keys = new ulong[256];
-    private InstanceMatrices[] instances = new InstanceMatrices[64];
+    private InstanceData[] instances = new InstanceData[64];
 
     public DrawList(RenderContext context)
     {
@@ -55,9 +55,9 @@ internal sealed class DrawList
 
             var renderer = item.Renderer;
             var model = renderer.Transform.LocalToWorldMatrix;
-            if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record, renderer.Probes) && record is not null)
+            if (DrawOne(item.Mesh, item.SubMesh, model, item.Material, pass, state, record, renderer.Probes, renderer.Color) && record is not null)
             {
-                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)) { Textures = TextureRecord.Of(item.Material) });
+                record.Objects.Add(new ObjectRecord(renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state)) { Textures = TextureRecord.Of(item.Material), Color = ObjectRecord.Tint(renderer.Color) });
             }
         }
 
@@ -158,7 +158,8 @@ internal sealed class DrawList
     }
 
     /// <summary>One draw of one mesh; false when the pass's program is not usable (a failed compile is logged once).</summary>
-    public bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record, RendererProbes? probes = null)
+    /// <param name="color">The drawn renderer's colour ("_ObjectColor"); white when none is given.</param>
+    public bool DrawOne(Mesh mesh, int subMesh, in Matrix4x4 model, Material material, ShaderPass pass, in RenderState state, DrawRecord? record, RendererProbes? probes = null, Color? color = null)
     {
         var program = Program(pass, BuiltinLighting.FeaturesFor(probes));
         if (program is null)
@@ -170,7 +171,7 @@ internal sealed class DrawList
         var gpuMesh = mesh.GetGpuMesh(device);
         device.UseProgram(program.Handle);
         device.SetRenderState(context.ColorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
-        Binder.Bind(program, material, model, record, probes);
+        Binder.Bind(program, material, model, record, probes, color);
         var (start, count) = mesh.GetSubMesh(subMesh);
         device.DrawIndexed(gpuMesh, start, count);
         context.MarkDrawn();
@@ -204,19 +205,20 @@ internal sealed class DrawList
     {
         // Every item of a batch lights alike (same probes), so the first one's lighting paths serve all.
         var program = Program(pass, BuiltinLighting.FeaturesFor(batch[0].Renderer.Probes), true);
-        if (program is null || program.UsesObjectMatrices)
+        if (program is null || program.UsesObjectUniforms)
         {
             return false;
         }
 
         if (instances.Length < batch.Length)
         {
-            instances = new InstanceMatrices[Math.Max(batch.Length, instances.Length * 2)];
+            instances = new InstanceData[Math.Max(batch.Length, instances.Length * 2)];
         }
 
         for (var k = 0; k < batch.Length; k++)
         {
-            instances[k] = new InstanceMatrices(batch[k].Renderer.Transform.LocalToWorldMatrix);
+            var renderer = batch[k].Renderer;
+            instances[k] = new InstanceData(renderer.Transform.LocalToWorldMatrix, renderer.Color.ToVector4());
         }
 
         var first = batch[0];
@@ -232,7 +234,7 @@ internal sealed class DrawList
         {
             foreach (var item in batch)
             {
-                record.Objects.Add(new ObjectRecord(item.Renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state), batch.Length) { Textures = TextureRecord.Of(item.Material) });
+                record.Objects.Add(new ObjectRecord(item.Renderer.Name, item.Material.Name, pass.Tag, item.Queue, StateRecord.From(state), batch.Length) { Textures = TextureRecord.Of(item.Material), Color = ObjectRecord.Tint(item.Renderer.Color) });
             }
         }
 

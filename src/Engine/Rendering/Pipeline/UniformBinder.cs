@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
-/// Uploads a program's uniforms for one draw: the object's matrices, then each other uniform from the
-/// material, else from the global shader state; a blit's source stands in for "_MainTex". GL keeps
-/// uniform values per program, so each block is uploaded only when it changed since that program's
-/// last draw: the per-object matrices when the object's matrix differs, the material and global values
+/// Uploads a program's uniforms for one draw: the object's matrices and colour, then each other uniform
+/// from the material, else from the global shader state; a blit's source stands in for "_MainTex". GL
+/// keeps uniform values per program, so each block is uploaded only when it changed since that program's
+/// last draw: the per-object matrices when the object's matrix differs, its colour when that differs, the material and global values
 /// (per-frame and per-camera state) when the material, its version or the global state version
 /// differs; a renderer's probe lighting when its probes changed. Textures are bound every draw, as
 /// units are shared between programs. Main thread.
@@ -15,6 +15,7 @@ internal sealed class UniformBinder(GraphicsDevice device)
 {
     private static readonly int ObjectToWorldId = ShaderGlobals.PropertyToId("_ObjectToWorld");
     private static readonly int WorldToObjectId = ShaderGlobals.PropertyToId("_WorldToObject");
+    private static readonly int ObjectColorId = ShaderGlobals.PropertyToId("_ObjectColor");
     private static readonly int SHCoefficientsId = ShaderGlobals.PropertyToId("_SHCoefficients");
     private static readonly int ProbeLightingId = ShaderGlobals.PropertyToId("_ProbeLighting");
     private static readonly int ReflectionCubeId = ShaderGlobals.PropertyToId("_ReflectionCube");
@@ -27,7 +28,8 @@ internal sealed class UniformBinder(GraphicsDevice device)
     public long Uploads { get; private set; }
 
     /// <param name="probes">The drawn renderer's probes; none for blits, meshes and the sky.</param>
-    public void Bind(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record, RendererProbes? probes = null)
+    /// <param name="color">The drawn renderer's colour; white for blits, meshes and the sky.</param>
+    public void Bind(GpuProgram program, Material material, in Matrix4x4 model, DrawRecord? record, RendererProbes? probes = null, Color? color = null)
     {
         ref var last = ref program.Uploaded;
         // A recorded frame walks every uniform so the dump lists the global values each draw reads.
@@ -36,6 +38,8 @@ internal sealed class UniformBinder(GraphicsDevice device)
             || !ReferenceEquals(last.Material, material) || last.MaterialVersion != material.Version
             || last.GlobalsVersion != ShaderGlobals.Version || !ReferenceEquals(last.BlitSource, BlitSource);
         var objectChanged = values || last.Model != model;
+        var objectColor = (color ?? Color.White).ToVector4();
+        var colorChanged = values || last.ObjectColor != objectColor;
         var probeStamp = probes?.Stamp ?? 0;
         var probesChanged = values || !ReferenceEquals(last.Probes, probes) || last.ProbeStamp != probeStamp;
         last.Probes = probes;
@@ -46,6 +50,7 @@ internal sealed class UniformBinder(GraphicsDevice device)
         last.DeviceEpoch = device.StateEpoch;
         last.BlitSource = BlitSource;
         last.Model = model;
+        last.ObjectColor = objectColor;
         last.Valid = true;
         // With material and global values as last uploaded, only the per-draw uniforms need a look.
         var uniforms = values ? program.Uniforms : program.PerDrawUniforms ??= PerDraw(program.Uniforms);
@@ -61,6 +66,17 @@ internal sealed class UniformBinder(GraphicsDevice device)
                 if (objectChanged)
                 {
                     device.SetUniform(u.Location, model);
+                    Uploads++;
+                }
+
+                continue;
+            }
+
+            if (u.PropertyId == ObjectColorId)
+            {
+                if (colorChanged)
+                {
+                    device.SetUniform(u.Location, u.Kind, objectColor);
                     Uploads++;
                 }
 
@@ -138,7 +154,7 @@ internal sealed class UniformBinder(GraphicsDevice device)
         }
     }
 
-    // The object matrices, the probe uniforms and the textures: what a draw may change when the
+    // The object matrices and colour, the probe uniforms and the textures: what a draw may change when the
     // material and the global state have not.
     private static UniformBinding[] PerDraw(UniformBinding[] uniforms)
     {
@@ -147,7 +163,7 @@ internal sealed class UniformBinder(GraphicsDevice device)
         foreach (var u in uniforms)
         {
             var id = u.PropertyId;
-            if (id == ObjectToWorldId || id == WorldToObjectId || id == SHCoefficientsId || id == ProbeLightingId
+            if (id == ObjectToWorldId || id == WorldToObjectId || id == ObjectColorId || id == SHCoefficientsId || id == ProbeLightingId
                 || id == ReflectionParamsId || u.Kind is UniformKind.Texture2D or UniformKind.TextureCube)
             {
                 subset[count++] = u;

@@ -3,7 +3,7 @@ namespace Tavrin.Engine.Rendering;
 /// <summary>
 /// A component drawn by the pipeline. Its shared materials are the assets it lists (shared with every
 /// renderer listing them); <see cref="Material"/> is its own copy of the first, made on first access.
-/// Scene files store "materials" (package locations) and "renderingLayerMask".
+/// Scene files store "materials" (package locations), "renderingLayerMask" and "color".
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -16,12 +16,22 @@ public abstract class Renderer : Component
     [Stored]
     private uint renderingLayerMask = 1;
 
+    [Stored]
+    private Color color = Color.White;
+
     public bool Enabled { get; set; } = true;
 
     /// <summary>Bit mask matched against a draw's rendering-layer mask; layer 0 by default.</summary>
     public uint RenderingLayerMask { get => renderingLayerMask; set => renderingLayerMask = value; }
 
     public int Layer => SceneObject.Layer;
+
+    /// <summary>
+    /// This renderer's colour, white by default; shaders read it as "_ObjectColor" (the built-in ones
+    /// multiply it into the vertex colour). Unlike a material of its own, it leaves the renderer sharing
+    /// its material, so renderers that differ only in colour are still drawn as one instanced draw.
+    /// </summary>
+    public Color Color { get => color; set => color = value; }
 
     /// <summary>The light and reflection probes that light this renderer.</summary>
     public RendererProbes Probes { get; } = new();
