@@ -117,6 +117,27 @@ public sealed class InstancingTests(GLFixture gl) : RenderTest(gl)
         Assert.True(Enumerable.Range(0, px.Length / 4).Any(i => px[i * 4] == 255 && px[(i * 4) + 1] == 255), "objects right of centre are yellow");
     }
 
+    [Fact]
+    public void A_shader_reading_the_object_colour_in_its_fragment_stage_draws_object_by_object_in_each_colour()
+    {
+        var pass = new ShaderPass("Unlit", RenderState.Default, """
+            void main() { gl_Position = _MatrixVP * _ObjectToWorld * vec4(inPosition, 1.0); }
+            """, """
+            out vec4 fragColor;
+            void main() { fragColor = _ObjectColor; }
+            """);
+        var material = BuildGrid(new Shader("Test/ColourInFragment", [pass], []), true, 6);
+        SceneObject.Find("cube0")!.GetComponent<MeshRenderer>()!.Color = new Color(1, 0, 0);
+        var objects = RenderDumped().Cameras.Single().Passes.Single(p => p.Name == "DrawOpaqueObjects").Draws.Single().Objects;
+        var drawn = ReadWindow();
+        material.EnableInstancing = false;
+        Pipeline.RenderFrame();
+
+        Assert.All(objects, o => Assert.Null(o.Instances));
+        Assert.Equal(ReadWindow(), drawn);
+        Assert.True(Enumerable.Range(0, drawn.Length / 4).Any(i => drawn[i * 4] == 255 && drawn[(i * 4) + 1] == 0), "the red cube is red");
+    }
+
     [Theory]
     [InlineData("""{ "name": "M", "shader": "Tavrin/Lit", "enableInstancing": true }""", true)]
     [InlineData("""{ "name": "M", "shader": "Tavrin/Lit" }""", false)]
