@@ -6,10 +6,10 @@ namespace Tavrin.Engine.Rendering;
 /// Uploads a program's uniforms for one draw: the object's matrices and colour, then each other uniform
 /// from the material, else from the global shader state; a blit's source stands in for "_MainTex". GL
 /// keeps uniform values per program, so each block is uploaded only when it changed since that program's
-/// last draw: the per-object matrices when the object's matrix differs, its colour when that differs, the material and global values
-/// (per-frame and per-camera state) when the material, its version or the global state version
-/// differs; a renderer's probe lighting when its probes changed. Textures are bound every draw, as
-/// units are shared between programs. Main thread.
+/// last draw: the per-object matrices when the object's matrix differs, its colour when that differs,
+/// the material and global values (per-frame and per-camera state) when the material, its version or
+/// the global state version differs; a renderer's probe lighting when its probes changed. Textures are
+/// bound every draw, as units are shared between programs. Main thread.
 /// </summary>
 internal sealed class UniformBinder(GraphicsDevice device)
 {
@@ -154,8 +154,8 @@ internal sealed class UniformBinder(GraphicsDevice device)
         }
     }
 
-    // The object matrices and colour, the probe uniforms and the textures: what a draw may change when the
-    // material and the global state have not.
+    // The object matrices and colour, the probe uniforms and the textures: what a draw may change when
+    // the material and the global state have not.
     private static UniformBinding[] PerDraw(UniformBinding[] uniforms)
     {
         var count = 0;
