@@ -197,6 +197,61 @@ public class TriggerTests : EngineTest
         Assert.Equal(0, PhysicsWorld.OpenPairCount);
     }
 
+    public static TheoryData<string, string, string> PairClosings()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var actor in new[] { "zone", "ball" })
+        {
+            foreach (var phase in new[] { "Enter", "Stay" })
+            {
+                foreach (var closing in new[] { "deactivate self", "deactivate other", "disable own collider", "disable other's collider" })
+                {
+                    data.Add(actor, phase, closing);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PairClosings))]
+    public void A_handler_that_closes_its_pair_leaves_each_side_with_enter_then_exit_and_nothing_after(string actor, string phase, string closing)
+    {
+        // The zone is made first, so its collider leads the pair; the table acts from either side.
+        var zone = Zone();
+        var ball = Ball();
+        var (self, other) = actor == "zone" ? (zone, ball) : (ball, zone);
+        var acted = false;
+        self.GetComponent<TriggerJournal>()!.OnNotified = (heard, _) =>
+        {
+            if (heard != phase || acted)
+            {
+                return;
+            }
+
+            acted = true;
+            switch (closing)
+            {
+                case "deactivate self": self.SetActive(false); break;
+                case "deactivate other": other.SetActive(false); break;
+                case "disable own collider": self.GetComponent<Collider>()!.Enabled = false; break;
+                case "disable other's collider": other.GetComponent<Collider>()!.Enabled = false; break;
+            }
+        };
+
+        RunFrames(4, Step);
+
+        // A counting zone stays right on both sides: this step's notification, then the exit, then silence.
+        string[] phases = phase == "Enter" ? ["Enter", "Exit"] : ["Enter", "Stay", "Exit"];
+        foreach (var side in new[] { "zone>ball", "ball>zone" })
+        {
+            Assert.Equal(phases.Select(p => side + ":" + p), Entries.Where(e => e.StartsWith(side + ":", StringComparison.Ordinal)));
+        }
+
+        Assert.Equal(0, PhysicsWorld.OpenPairCount);
+    }
+
     [Fact]
     public void A_failing_script_is_logged_and_the_other_scripts_still_hear_the_notification()
     {
