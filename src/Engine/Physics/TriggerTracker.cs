@@ -197,10 +197,17 @@ internal sealed class TriggerTracker
         duePair = default;
     }
 
-    // The object's awake, enabled scripts; an object that has just been deactivated still hears its exits.
+    // The object's awake, enabled scripts; an object that has just been deactivated still hears its exits,
+    // one being destroyed hears nothing, whichever of its components goes first.
     private static void NotifyScripts(Collider self, Collider other, TriggerPhase phase)
     {
-        var components = self.SceneObject.Components;
+        var sceneObject = self.SceneObject;
+        if (sceneObject.Destroying)
+        {
+            return;
+        }
+
+        var components = sceneObject.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {

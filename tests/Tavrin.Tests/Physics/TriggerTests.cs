@@ -121,7 +121,7 @@ public class TriggerTests : EngineTest
         if (removal is "destroy" or "destroy collider")
         {
             // Deferred destruction ends the frame; until then the ball is still inside. A destroyed
-            // object's scripts go before its collider, so only a lone destroyed collider is heard by both.
+            // object's own scripts hear nothing more; a lone destroyed collider is heard by both.
             Assert.Empty(Entries);
             RunFrames(1, Step);
             Assert.Equal(
@@ -133,7 +133,7 @@ public class TriggerTests : EngineTest
         }
         else if (removal == "destroy now")
         {
-            // The ball's own scripts are gone before its collider: only the zone hears the exit.
+            // The ball is being destroyed: only the zone hears the exit.
             Assert.Equal(["zone>ball:Exit"], Entries);
             Entries.Clear();
         }
@@ -148,6 +148,24 @@ public class TriggerTests : EngineTest
         Assert.Empty(Entries);
         Assert.Equal(0, PhysicsWorld.OpenPairCount);
         Assert.True(zone);
+    }
+
+    [Fact]
+    public void Destroying_a_zone_with_a_ball_inside_it_as_its_child_tells_neither()
+    {
+        // The ball goes first, with its parent still whole; the zone is destroyed all the same.
+        var zone = Zone();
+        var ball = Ball();
+        ball.Transform.SetParent(zone.Transform);
+        var bystander = Ball("bystander");
+        RunFrames(2, Step);
+        Entries.Clear();
+
+        EngineObject.DestroyImmediate(zone);
+
+        Assert.Equal(["bystander>zone:Exit"], Entries);
+        Assert.Equal(0, PhysicsWorld.OpenPairCount);
+        Assert.True(bystander);
     }
 
     [Fact]
