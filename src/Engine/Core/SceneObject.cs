@@ -32,6 +32,9 @@ public sealed class SceneObject : EngineObject
 
     public HideFlags HideFlags { get; set; }
 
+    /// <summary>Set on the object and everything below it when their destruction begins, before any component goes.</summary>
+    internal bool Destroying { get; set; }
+
     /// <summary>Set on UI elements: moving or (de)activating them changes what a canvas draws.</summary>
     internal bool TracksHierarchy { get; set; }
 

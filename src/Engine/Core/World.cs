@@ -52,6 +52,7 @@ internal static class World
                     transform.DetachFromParentForDestroy();
                 }
 
+                MarkDestroying(sceneObject);
                 DestroyTree(sceneObject);
                 break;
             case Transform:
@@ -71,6 +72,17 @@ internal static class World
         DestroyQueue.Clear();
         Scripts.Reset();
         Routines.Reset();
+    }
+
+    // The whole tree first: while its components go one by one, none of its objects hears of it any more.
+    private static void MarkDestroying(SceneObject sceneObject)
+    {
+        sceneObject.Destroying = true;
+        var children = sceneObject.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            MarkDestroying(children[i].SceneObject);
+        }
     }
 
     private static void DestroyTree(SceneObject sceneObject)

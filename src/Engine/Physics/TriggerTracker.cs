@@ -9,7 +9,9 @@ namespace Tavrin.Engine.Physics;
 /// per trigger, then the exact shape test) and compares them with the pairs that are open (entered and
 /// not exited): open pairs no longer found exit first, then found pairs enter or stay. A collider that
 /// leaves the world (deactivated, disabled, destroyed) closes its open pairs at once. Notifications may
-/// remove colliders; exits raised meanwhile are queued and delivered in order, each exactly once.
+/// remove colliders; exits raised meanwhile are queued and delivered in order, each exactly once. When
+/// the first side's enter or stay closes the pair, the second side gets that notification just before
+/// its exit, so each side hears enter, stays, exit and nothing after.
 /// Steady state allocates nothing: the sets keep their capacity. Main thread.
 /// </summary>
 internal sealed class TriggerTracker
@@ -19,6 +21,9 @@ internal sealed class TriggerTracker
     private readonly List<ulong> closing = new(64);
     private readonly List<TriggerPair> exits = new(64);
     private bool deliveringExits;
+    private TriggerPair duePair;
+    private TriggerPhase duePhase;
+    private bool secondDue;
     private long stepNumber;
 
     /// <summary>Open pairs, for tests.</summary>
@@ -60,14 +65,14 @@ internal sealed class TriggerTracker
 
             if (open.ContainsKey(key))
             {
-                Notify(pair, TriggerPhase.Stay);
+                NotifyOpen(pair, TriggerPhase.Stay);
             }
             else
             {
                 open.Add(key, pair);
                 pair.First.OpenPairs++;
                 pair.Second.OpenPairs++;
-                Notify(pair, TriggerPhase.Enter);
+                NotifyOpen(pair, TriggerPhase.Enter);
             }
         }
     }
@@ -105,6 +110,8 @@ internal sealed class TriggerTracker
         closing.Clear();
         exits.Clear();
         deliveringExits = false;
+        duePair = default;
+        secondDue = false;
     }
 
     private void CloseCollected()
@@ -131,7 +138,15 @@ internal sealed class TriggerTracker
         {
             for (var i = 0; i < exits.Count; i++)
             {
-                Notify(exits[i], TriggerPhase.Exit);
+                var pair = exits[i];
+                NotifyScripts(pair.First.Collider, pair.Second.Collider, TriggerPhase.Exit);
+                if (secondDue && pair == duePair)
+                {
+                    secondDue = false;
+                    NotifyScripts(pair.Second.Collider, pair.First.Collider, duePhase);
+                }
+
+                NotifyScripts(pair.Second.Collider, pair.First.Collider, TriggerPhase.Exit);
             }
         }
         finally
@@ -165,16 +180,34 @@ internal sealed class TriggerTracker
         }
     }
 
-    private static void Notify(TriggerPair pair, TriggerPhase phase)
+    // Enter or stay of an open pair. Should the first side's scripts close it, the exit walk hands the
+    // second side its due notification before its exit, and it is not repeated here.
+    private void NotifyOpen(TriggerPair pair, TriggerPhase phase)
     {
+        duePair = pair;
+        duePhase = phase;
+        secondDue = true;
         NotifyScripts(pair.First.Collider, pair.Second.Collider, phase);
-        NotifyScripts(pair.Second.Collider, pair.First.Collider, phase);
+        if (secondDue)
+        {
+            secondDue = false;
+            NotifyScripts(pair.Second.Collider, pair.First.Collider, phase);
+        }
+
+        duePair = default;
     }
 
-    // The object's awake, enabled scripts; an object that has just been deactivated still hears its exits.
+    // The object's awake, enabled scripts; an object that has just been deactivated still hears its exits,
+    // one being destroyed hears nothing, whichever of its components goes first.
     private static void NotifyScripts(Collider self, Collider other, TriggerPhase phase)
     {
-        var components = self.SceneObject.Components;
+        var sceneObject = self.SceneObject;
+        if (sceneObject.Destroying)
+        {
+            return;
+        }
+
+        var components = sceneObject.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {

@@ -126,6 +126,46 @@ public class TriggerEventCmpTests : EngineTest
         Assert.Equal(threads * perThread, _calls.Distinct().Count());
     }
 
+    public static TheoryData<bool, string> Destructions()
+    {
+        var data = new TheoryData<bool, string>();
+        foreach (var relayFirst in new[] { true, false })
+        {
+            foreach (var destruction in new[] { "destroy", "destroy now", "destroy parent" })
+            {
+                data.Add(relayFirst, destruction);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Destructions))]
+    public void A_destroyed_walkers_own_relay_hears_no_exit_whatever_the_order_of_its_components(bool relayFirst, string destruction)
+    {
+        var (zoneRelay, _) = NewZone();
+        zoneRelay.RegisterTriggerExitEvent(t => _calls.Add("zone hears " + t.SceneObject.Name));
+        var holder = new SceneObject("holder");
+        var walker = new SceneObject("walker");
+        walker.Transform.SetParent(holder.Transform);
+        var relay = relayFirst ? walker.AddComponent<TriggerEventCmp>() : null;
+        walker.AddComponent<SphereCollider>();
+        relay ??= walker.AddComponent<TriggerEventCmp>();
+        relay.RegisterTriggerExitEvent(t => _calls.Add("walker hears " + t.SceneObject.Name));
+        RunFrames(2, 0.02f);
+
+        switch (destruction)
+        {
+            case "destroy": EngineObject.Destroy(walker); RunFrames(1, 0.02f); break;
+            case "destroy now": EngineObject.DestroyImmediate(walker); break;
+            case "destroy parent": EngineObject.DestroyImmediate(holder); break;
+        }
+
+        RunFrames(2, 0.02f);
+        Assert.Equal(["zone hears walker"], _calls);
+    }
+
     private static void Register(TriggerEventCmp relay, string list, Action<Transform> handler)
     {
         switch (list)

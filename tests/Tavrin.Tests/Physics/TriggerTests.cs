@@ -121,7 +121,7 @@ public class TriggerTests : EngineTest
         if (removal is "destroy" or "destroy collider")
         {
             // Deferred destruction ends the frame; until then the ball is still inside. A destroyed
-            // object's scripts go before its collider, so only a lone destroyed collider is heard by both.
+            // object's own scripts hear nothing more; a lone destroyed collider is heard by both.
             Assert.Empty(Entries);
             RunFrames(1, Step);
             Assert.Equal(
@@ -133,7 +133,7 @@ public class TriggerTests : EngineTest
         }
         else if (removal == "destroy now")
         {
-            // The ball's own scripts are gone before its collider: only the zone hears the exit.
+            // The ball is being destroyed: only the zone hears the exit.
             Assert.Equal(["zone>ball:Exit"], Entries);
             Entries.Clear();
         }
@@ -148,6 +148,24 @@ public class TriggerTests : EngineTest
         Assert.Empty(Entries);
         Assert.Equal(0, PhysicsWorld.OpenPairCount);
         Assert.True(zone);
+    }
+
+    [Fact]
+    public void Destroying_a_zone_with_a_ball_inside_it_as_its_child_tells_neither()
+    {
+        // The ball goes first, with its parent still whole; the zone is destroyed all the same.
+        var zone = Zone();
+        var ball = Ball();
+        ball.Transform.SetParent(zone.Transform);
+        var bystander = Ball("bystander");
+        RunFrames(2, Step);
+        Entries.Clear();
+
+        EngineObject.DestroyImmediate(zone);
+
+        Assert.Equal(["bystander>zone:Exit"], Entries);
+        Assert.Equal(0, PhysicsWorld.OpenPairCount);
+        Assert.True(bystander);
     }
 
     [Fact]
@@ -194,6 +212,61 @@ public class TriggerTests : EngineTest
         Assert.Equal(1, Count("zone>second:Exit"));
         Assert.Equal(1, Count("first>zone:Exit"));
         Assert.Equal(0, Count("second>zone:Exit"));
+        Assert.Equal(0, PhysicsWorld.OpenPairCount);
+    }
+
+    public static TheoryData<string, string, string> PairClosings()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var actor in new[] { "zone", "ball" })
+        {
+            foreach (var phase in new[] { "Enter", "Stay" })
+            {
+                foreach (var closing in new[] { "deactivate self", "deactivate other", "disable own collider", "disable other's collider" })
+                {
+                    data.Add(actor, phase, closing);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PairClosings))]
+    public void A_handler_that_closes_its_pair_leaves_each_side_with_enter_then_exit_and_nothing_after(string actor, string phase, string closing)
+    {
+        // The zone is made first, so its collider leads the pair; the table acts from either side.
+        var zone = Zone();
+        var ball = Ball();
+        var (self, other) = actor == "zone" ? (zone, ball) : (ball, zone);
+        var acted = false;
+        self.GetComponent<TriggerJournal>()!.OnNotified = (heard, _) =>
+        {
+            if (heard != phase || acted)
+            {
+                return;
+            }
+
+            acted = true;
+            switch (closing)
+            {
+                case "deactivate self": self.SetActive(false); break;
+                case "deactivate other": other.SetActive(false); break;
+                case "disable own collider": self.GetComponent<Collider>()!.Enabled = false; break;
+                case "disable other's collider": other.GetComponent<Collider>()!.Enabled = false; break;
+            }
+        };
+
+        RunFrames(4, Step);
+
+        // A counting zone stays right on both sides: this step's notification, then the exit, then silence.
+        string[] phases = phase == "Enter" ? ["Enter", "Exit"] : ["Enter", "Stay", "Exit"];
+        foreach (var side in new[] { "zone>ball", "ball>zone" })
+        {
+            Assert.Equal(phases.Select(p => side + ":" + p), Entries.Where(e => e.StartsWith(side + ":", StringComparison.Ordinal)));
+        }
+
         Assert.Equal(0, PhysicsWorld.OpenPairCount);
     }
 
