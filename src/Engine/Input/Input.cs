@@ -88,6 +88,10 @@ public static class Input
     public static void QueuePointerUp(int pointerId, Vector2 position) =>
         Queue.Add(new QueuedEvent(EventKind.PointerUp, pointerId, PointerButton.Left, position, KeyCode.None));
 
+    /// <summary>The platform called a pressed pointer off (a touch taken by the system): the press ends without a click.</summary>
+    public static void QueuePointerCancel(int pointerId, Vector2 position) =>
+        Queue.Add(new QueuedEvent(EventKind.PointerCancel, pointerId, PointerButton.Left, position, KeyCode.None));
+
     /// <summary>A pressed pointer moved; for the mouse, also a move with no button held.</summary>
     public static void QueuePointerMove(int pointerId, Vector2 position) =>
         Queue.Add(new QueuedEvent(EventKind.PointerMove, pointerId, PointerButton.Left, position, KeyCode.None));
@@ -185,6 +189,9 @@ public static class Input
                 break;
             case EventKind.PointerUp:
                 PointerEnd(e.PointerId, e.Position, PointerInputKind.Up);
+                break;
+            case EventKind.PointerCancel:
+                PointerEnd(e.PointerId, e.Position, PointerInputKind.Cancel);
                 break;
             case EventKind.ReleaseAll:
             case EventKind.ReleaseAllAndKeys:
@@ -368,6 +375,7 @@ public static class Input
         PointerDown,
         PointerMove,
         PointerUp,
+        PointerCancel,
         ReleaseAll,
         ReleaseAllAndKeys,
         Scroll,

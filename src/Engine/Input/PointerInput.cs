@@ -8,7 +8,7 @@ public enum PointerInputKind
     Move,
     Up,
 
-    /// <summary>The pointer was released by a focus loss or by leaving the window: an up that is no click.</summary>
+    /// <summary>The pointer was called off (by the platform, a focus loss or leaving the window): an up that is no click.</summary>
     Cancel,
 
     /// <summary>The mouse wheel turned over the pointer's position; the delta is in notches, y up.</summary>

@@ -1,7 +1,8 @@
 namespace Tavrin.Engine.UI;
 
-// The pointer events a component can take; the event system gives each to the first object up the
-// hierarchy from the element under the pointer that has an enabled handler for it.
+// The pointer events a component can take. Down, scroll and the choice of the drag object look for the
+// first object up the hierarchy from the element under the pointer with an enabled handler; up and
+// click then go to the pressed object only, begin, drag and end of drag to the dragged object only.
 
 public interface IPointerDownHandler
 {

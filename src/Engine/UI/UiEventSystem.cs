@@ -5,10 +5,13 @@ namespace Tavrin.Engine.UI;
 
 /// <summary>
 /// Turns pointer input into UI events: a press goes to the top-most element under the pointer (the
-/// first handler up its hierarchy), moving past <see cref="DragThreshold"/> pixels starts a drag,
-/// releasing sends up, then a click when released over the pressed object, then the end of the drag.
-/// A cancelled pointer (focus loss, leaving the window) gets up and end of drag but no click. A drag
-/// taken by another object than the press releases the press without a click. Main thread.
+/// first handler up its hierarchy), and so do wheel turns; the drag goes to the first drag handler up
+/// from there. Moving past <see cref="DragThreshold"/> pixels starts the drag, releasing sends up, then
+/// a click when released over the pressed object, then the end of the drag. Up and click go to the
+/// pressed object only, begin, drag and end of drag to the dragged object only: one that is inactive
+/// or destroyed by then gets nothing, and nothing goes on up the hierarchy. A cancelled pointer (by the
+/// platform, a focus loss, leaving the window) gets up and end of drag but no click. A drag taken by
+/// another object than the press releases the press without a click. Main thread.
 /// </summary>
 public sealed class UiEventSystem : IPointerInputListener
 {
@@ -154,16 +157,16 @@ public sealed class UiEventSystem : IPointerInputListener
             }
 
             data.Dragging = true;
-            Execute(drag, data, BeginDrag);
+            ExecuteOn(drag, data, BeginDrag);
             if (data.PointerPress is { } press && !ReferenceEquals(press, drag))
             {
-                Execute(press, data, Up);
+                ExecuteOn(press, data, Up);
                 data.EligibleForClick = false;
                 data.PointerPress = null;
             }
         }
 
-        Execute(drag, data, Drag);
+        ExecuteOn(drag, data, Drag);
     }
 
     private void Release(PointerEventData data, Vector2 position, Vector2 delta, bool clicks)
@@ -178,18 +181,18 @@ public sealed class UiEventSystem : IPointerInputListener
             data.EnterEventCamera = camera;
         }
 
-        if (data.PointerPress is { IsDestroyed: false } press)
+        if (data.PointerPress is { } press)
         {
-            Execute(press, data, Up);
+            ExecuteOn(press, data, Up);
             if (clicks && data.EligibleForClick && hit is not null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), press))
             {
-                Execute(press, data, Click);
+                ExecuteOn(press, data, Click);
             }
         }
 
-        if (data.Dragging && data.PointerDrag is { IsDestroyed: false } drag)
+        if (data.Dragging && data.PointerDrag is { } drag)
         {
-            Execute(drag, data, EndDrag);
+            ExecuteOn(drag, data, EndDrag);
         }
 
         data.ResetForPress();
@@ -259,9 +262,21 @@ public sealed class UiEventSystem : IPointerInputListener
         where T : class
     {
         var target = FindHandler<T>(start);
-        if (target is null)
+        if (target is not null)
         {
-            return null;
+            ExecuteOn(target, data, call);
+        }
+
+        return target;
+    }
+
+    /// <summary>Runs the live handlers of <paramref name="target"/> itself; an inactive or destroyed object has none.</summary>
+    private static void ExecuteOn<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call)
+        where T : class
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            return;
         }
 
         var components = target.Components;
@@ -280,8 +295,6 @@ public sealed class UiEventSystem : IPointerInputListener
                 }
             }
         }
-
-        return target;
     }
 
     private static bool IsLive(Component component) =>

@@ -12,6 +12,9 @@ internal interface ISessionInputTarget
 
     void PointerUp(int pointerId, float x, float y);
 
+    /// <summary>The system called the press off: it ends without a click.</summary>
+    void PointerCancel(int pointerId, float x, float y);
+
     void PointerMove(int pointerId, float x, float y);
 
     void MouseMove(float x, float y);

@@ -14,6 +14,7 @@ namespace Tavrin.Player.Hosts;
 /// F	input	key	NAME	down|up              NAME: a KeyCode name
 /// F	input	pointerDown	ID	X	Y	BUTTON     BUTTON: a PointerButton name
 /// F	input	pointerUp	ID	X	Y
+/// F	input	pointerCancel	ID	X	Y
 /// F	input	pointerMove	ID	X	Y
 /// F	input	mouseMove	X	Y
 /// F	input	scroll	DX	DY	X	Y
@@ -35,6 +36,8 @@ internal static class SessionInput
 
     public static void PointerUp(int pointerId, Vector2 position) => Recorder?.PointerUp(pointerId, position.X, position.Y);
 
+    public static void PointerCancel(int pointerId, Vector2 position) => Recorder?.PointerCancel(pointerId, position.X, position.Y);
+
     public static void PointerMove(int pointerId, Vector2 position) => Recorder?.PointerMove(pointerId, position.X, position.Y);
 
     public static void MouseMove(Vector2 position) => Recorder?.MouseMove(position.X, position.Y);
@@ -50,13 +53,13 @@ internal static class SessionInput
         {
             ["key", var key, "down" or "up"] => Name<KeyCode>(key) && key != nameof(KeyCode.None),
             ["pointerDown", var id, var x, var y, var button] => Int(id) && Float(x) && Float(y) && Name<PointerButton>(button),
-            ["pointerUp" or "pointerMove", var id, var x, var y] => Int(id) && Float(x) && Float(y),
+            ["pointerUp" or "pointerCancel" or "pointerMove", var id, var x, var y] => Int(id) && Float(x) && Float(y),
             ["mouseMove", var x, var y] => Float(x) && Float(y),
             ["scroll", var dx, var dy, var x, var y] => Float(dx) && Float(dy) && Float(x) && Float(y),
             ["releaseAll", "keys" or "pointers"] => true,
             _ => false,
         };
-        return ok ? null : "an input line is one of: key NAME down|up; pointerDown ID X Y BUTTON; pointerUp ID X Y; pointerMove ID X Y; mouseMove X Y; scroll DX DY X Y; releaseAll keys|pointers (with KeyCode and PointerButton names)";
+        return ok ? null : "an input line is one of: key NAME down|up; pointerDown ID X Y BUTTON; pointerUp ID X Y; pointerCancel ID X Y; pointerMove ID X Y; mouseMove X Y; scroll DX DY X Y; releaseAll keys|pointers (with KeyCode and PointerButton names)";
     }
 
     /// <summary>Feeds one checked input line to <paramref name="target"/>.</summary>
@@ -72,6 +75,9 @@ internal static class SessionInput
                 break;
             case "pointerUp":
                 target.PointerUp(ParseInt(fields[1]), ParseFloat(fields[2]), ParseFloat(fields[3]));
+                break;
+            case "pointerCancel":
+                target.PointerCancel(ParseInt(fields[1]), ParseFloat(fields[2]), ParseFloat(fields[3]));
                 break;
             case "pointerMove":
                 target.PointerMove(ParseInt(fields[1]), ParseFloat(fields[2]), ParseFloat(fields[3]));

@@ -61,6 +61,9 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
     public void PointerUp(int pointerId, float x, float y) =>
         Input("pointerUp", [new(SessionInput.Text(pointerId)), new(SessionInput.Text(x)), new(SessionInput.Text(y))]);
 
+    public void PointerCancel(int pointerId, float x, float y) =>
+        Input("pointerCancel", [new(SessionInput.Text(pointerId)), new(SessionInput.Text(x)), new(SessionInput.Text(y))]);
+
     public void PointerMove(int pointerId, float x, float y) =>
         Input("pointerMove", [new(SessionInput.Text(pointerId)), new(SessionInput.Text(x)), new(SessionInput.Text(y))]);
 

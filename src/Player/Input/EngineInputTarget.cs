@@ -16,6 +16,8 @@ internal sealed class EngineInputTarget : ISessionInputTarget
 
     public void PointerUp(int pointerId, float x, float y) => Engine.Input.QueuePointerUp(pointerId, new Vector2(x, y));
 
+    public void PointerCancel(int pointerId, float x, float y) => Engine.Input.QueuePointerCancel(pointerId, new Vector2(x, y));
+
     public void PointerMove(int pointerId, float x, float y) => Engine.Input.QueuePointerMove(pointerId, new Vector2(x, y));
 
     public void MouseMove(float x, float y) => Engine.Input.QueueMouseMove(new Vector2(x, y));

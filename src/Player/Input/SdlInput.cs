@@ -11,8 +11,9 @@ namespace Tavrin.Player.Input;
 /// pixels with the origin at the bottom left (so HiDPI windows map right), the mouse buttons as
 /// pointers -1, -2, -3, fingers as pointers 0 and up (the lowest free id while they touch). SDL's
 /// mouse events made up from touches, and touches made up from the mouse, are skipped so nothing
-/// arrives twice. Losing focus, or the window being hidden or minimised, releases every held key and ends
-/// every pressed pointer (their own ups may never come); the pointer leaving the window ends the pointers.
+/// arrives twice. A finger the system cancels ends without a click. Losing focus, or the window being
+/// hidden or minimised, releases every held key and ends every pressed pointer (their own ups may never
+/// come); the pointer leaving the window ends the pointers.
 /// Main thread (SDL's event loop).
 /// </summary>
 internal static unsafe class SdlInput
@@ -100,12 +101,20 @@ internal static unsafe class SdlInput
 
                 break;
             case SDL_EventType.SDL_EVENT_FINGER_UP:
-            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
                 if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID && Fingers.Remove((ulong)ev.tfinger.fingerID, out var lifted))
                 {
                     var at = FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y);
                     SessionInput.PointerUp(lifted, at);
                     Engine.Input.QueuePointerUp(lifted, at);
+                }
+
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                if (ev.tfinger.touchID != SDL_MOUSE_TOUCHID && Fingers.Remove((ulong)ev.tfinger.fingerID, out var cancelled))
+                {
+                    var at = FingerPixels(ev.tfinger.windowID, ev.tfinger.x, ev.tfinger.y);
+                    SessionInput.PointerCancel(cancelled, at);
+                    Engine.Input.QueuePointerCancel(cancelled, at);
                 }
 
                 break;

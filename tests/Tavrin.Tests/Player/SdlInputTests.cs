@@ -63,6 +63,22 @@ public sealed unsafe class SdlInputTests : RenderTest
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(SDL_EventType.SDL_EVENT_FINGER_UP, 1, TouchPhase.Ended)]
+    [InlineData(SDL_EventType.SDL_EVENT_FINGER_CANCELED, 0, TouchPhase.Canceled)]
+    public void A_finger_lifted_over_the_button_clicks_it_and_one_the_system_cancels_does_not(SDL_EventType end, int expectedClicks, TouchPhase phase)
+    {
+        PushFinger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 20 / 128f, 0.5f);
+        Pump();
+        Assert.True(button.IsPressed);
+        PushFinger(end, 20 / 128f, 0.5f);
+        Pump();
+        Assert.Equal(expectedClicks, clicks);
+        Assert.False(button.IsPressed);
+        Assert.False(Input.IsPointerPressed(0));
+        Assert.Equal(phase, Input.GetTouch(0).Phase);
+    }
+
     [Fact]
     public void Finger_drags_move_the_joystick_and_a_focus_loss_releases_the_held_drag()
     {

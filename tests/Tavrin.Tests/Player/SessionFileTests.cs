@@ -22,6 +22,7 @@ public sealed class SessionFileTests
     [InlineData(Header + "3\tsend\tk\tb\n", "line 2: unknown kind 'send'")]
     [InlineData(Header + "3\tinput\tkey\tW\tpressed\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tinput\tpointerMove\t1\t2\n", "line 2: an input line is one of")]
+    [InlineData(Header + "3\tinput\tpointerCancel\t1\t2\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tinput\tmouseMove\t1\tNaN\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tinput\tkey\tNoSuchKey\tdown\n", "line 2: an input line is one of")]
     [InlineData(Header + "3\tinput\tkey\t5\tdown\n", "line 2: an input line is one of")]
@@ -48,6 +49,7 @@ public sealed class SessionFileTests
                 SessionInput.PointerMove(-1, new Vector2(11f, 1e-3f));
                 recording.BeginFrame(4);
                 SessionInput.PointerUp(-1, new Vector2(12f, 0.1f));
+                SessionInput.PointerCancel(2, new Vector2(8f, 9.5f));
                 SessionInput.MouseMove(new Vector2(-3.5f, 7f));
                 SessionInput.Scroll(new Vector2(0f, -1f), new Vector2(5f, 6f));
                 SessionInput.ReleaseAll(keys: false);
@@ -70,7 +72,7 @@ public sealed class SessionFileTests
             Assert.Equal(0.02f, session.FixedDelta);
             Assert.Equal(4, session.EndFrame);
             Assert.Equal(
-                ["key W True", "@3", "down -1 10.5 20.25 Left", "@3", "move -1 11 0.001", "@3", "up -1 12 0.1", "@4", "mouse -3.5 7", "@4", "scroll 0 -1 5 6", "@4", "release False", "@4", "key W False", "@4"],
+                ["key W True", "@3", "down -1 10.5 20.25 Left", "@3", "move -1 11 0.001", "@3", "up -1 12 0.1", "@4", "cancel 2 8 9.5", "@4", "mouse -3.5 7", "@4", "scroll 0 -1 5 6", "@4", "release False", "@4", "key W False", "@4"],
                 target.Seen);
             var call = Assert.Single(session.Events, e => e.Kind == SessionEventKind.Call);
             Assert.Equal(["onError", "a\tb"], call.Fields);
@@ -90,6 +92,8 @@ public sealed class SessionFileTests
         public void PointerDown(int pointerId, float x, float y, string button) => Seen.Add(FormattableString.Invariant($"down {pointerId} {x} {y} {button}"));
 
         public void PointerUp(int pointerId, float x, float y) => Seen.Add(FormattableString.Invariant($"up {pointerId} {x} {y}"));
+
+        public void PointerCancel(int pointerId, float x, float y) => Seen.Add(FormattableString.Invariant($"cancel {pointerId} {x} {y}"));
 
         public void PointerMove(int pointerId, float x, float y) => Seen.Add(FormattableString.Invariant($"move {pointerId} {x} {y}"));
 

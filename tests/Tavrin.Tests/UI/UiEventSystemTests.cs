@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Cmp;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
@@ -121,14 +122,8 @@ public sealed class UiEventSystemTests : EngineTest
     [Fact]
     public void A_focus_loss_ends_a_held_drag_with_up_and_end_drag_and_no_click()
     {
-        var trigger = UiKit.Add<UiImage>("Pad", canvas.Transform, Vector2.Zero, new Vector2(200, 200)).SceneObject.AddComponent<UiEventTrigger>();
         var seen = new List<string>();
-        foreach (var type in Enum.GetValues<UiEventType>())
-        {
-            var entry = new UiEventTrigger.Entry { EventId = type };
-            entry.Callback.AddListener(_ => seen.Add(type.ToString()));
-            trigger.Triggers.Add(entry);
-        }
+        Trigger(UiKit.Add<UiImage>("Pad", canvas.Transform, Vector2.Zero, new Vector2(200, 200)).SceneObject, seen, prefix: "");
 
         Input.QueuePointerDown(3, Centre, PointerButton.Touch);
         Input.QueuePointerMove(3, Centre + new Vector2(30, 0));
@@ -141,6 +136,96 @@ public sealed class UiEventSystemTests : EngineTest
         Assert.Equal(TouchPhase.Canceled, Input.GetTouch(0).Phase);
         RunFrames(1);
         Assert.Equal(0, Input.TouchCount);
+    }
+
+    public static TheoryData<string, string[]> Routing => new()
+    {
+        { "the child turns itself off in its down", ["C:PointerDown"] },
+        { "the child drags inside the parent's trigger", ["C:PointerDown", "C:Drag", "C:PointerUp"] },
+        { "the pressed object is turned off before the up", ["C:PointerDown"] },
+        { "the pressed object is destroyed before the up", ["C:PointerDown"] },
+        { "the pressed object's handler is destroyed before the up", ["C:PointerDown"] },
+        { "the dragged object is turned off during the drag", ["C:PointerDown", "C:BeginDrag", "C:Drag"] },
+        { "the up lands outside the pressed object", ["C:PointerDown", "C:PointerUp"] },
+        { "the system cancels the touch", ["C:PointerDown", "C:PointerUp"] },
+        { "the system cancels the touch during a drag", ["C:PointerDown", "C:BeginDrag", "C:Drag", "C:PointerUp", "C:EndDrag"] },
+    };
+
+    /// <summary>A child C inside a parent P that forwards every event type; C's handlers depend on the case.</summary>
+    [Theory]
+    [MemberData(nameof(Routing))]
+    public void Up_and_end_drag_go_only_to_the_object_that_took_the_press_or_the_drag(string scenario, string[] expected)
+    {
+        var seen = new List<string>();
+        var parent = UiKit.Add<UiImage>("P", canvas.Transform, Vector2.Zero, new Vector2(200, 200)).SceneObject;
+        Trigger(parent, seen, prefix: "P:");
+        var child = UiKit.Add<UiImage>("C", parent.Transform, Vector2.Zero, new Vector2(100, 100)).SceneObject;
+        var dragged = Centre + new Vector2(30, 0);
+        if (scenario == "the child drags inside the parent's trigger")
+        {
+            // A relay that takes down, drag and up but no begin or end of drag.
+            var relay = child.AddComponent<UIEvent>();
+            relay.RegisterDown(_ => seen.Add("C:PointerDown"));
+            relay.RegisterDrag(_ => seen.Add("C:Drag"));
+            relay.RegisterUp(_ => seen.Add("C:PointerUp"));
+        }
+        else
+        {
+            var trigger = Trigger(child, seen, prefix: "C:");
+            if (scenario == "the child turns itself off in its down")
+            {
+                trigger.Triggers[0].Callback.AddListener(_ => child.SetActive(false));
+            }
+        }
+
+        Input.QueuePointerDown(0, Centre, PointerButton.Touch);
+        RunFrames(1);
+        switch (scenario)
+        {
+            case "the child drags inside the parent's trigger":
+                Input.QueuePointerMove(0, dragged);
+                Input.QueuePointerUp(0, dragged);
+                break;
+            case "the pressed object is turned off before the up":
+                child.SetActive(false);
+                Input.QueuePointerUp(0, Centre);
+                break;
+            case "the pressed object is destroyed before the up":
+                EngineObject.Destroy(child);
+                RunFrames(1);
+                Input.QueuePointerUp(0, Centre);
+                break;
+            case "the pressed object's handler is destroyed before the up":
+                EngineObject.Destroy(child.GetComponent<UiEventTrigger>());
+                RunFrames(1);
+                Input.QueuePointerUp(0, Centre);
+                break;
+            case "the dragged object is turned off during the drag":
+                Input.QueuePointerMove(0, dragged);
+                RunFrames(1);
+                child.SetActive(false);
+                Input.QueuePointerMove(0, dragged + new Vector2(10, 0));
+                Input.QueuePointerUp(0, dragged + new Vector2(10, 0));
+                break;
+            case "the up lands outside the pressed object":
+                // Over the parent, which has a click handler of its own.
+                Input.QueuePointerUp(0, Centre + new Vector2(80, 0));
+                break;
+            case "the system cancels the touch":
+                Input.QueuePointerCancel(0, Centre);
+                break;
+            case "the system cancels the touch during a drag":
+                Input.QueuePointerMove(0, dragged);
+                Input.QueuePointerCancel(0, dragged);
+                break;
+            default:
+                Input.QueuePointerUp(0, Centre);
+                break;
+        }
+
+        RunFrames(1);
+        Assert.Equal(expected, seen);
+        Assert.False(Input.IsPointerPressed(0));
     }
 
     [Fact]
@@ -160,6 +245,20 @@ public sealed class UiEventSystemTests : EngineTest
         RunFrames(1);
         Assert.True(Input.GetKeyUp(KeyCode.Space));
         Assert.False(Input.GetKey(KeyCode.Space));
+    }
+
+    // Records every event type the trigger gets as PREFIX + type.
+    private static UiEventTrigger Trigger(SceneObject obj, List<string> seen, string prefix)
+    {
+        var trigger = obj.AddComponent<UiEventTrigger>();
+        foreach (var type in Enum.GetValues<UiEventType>())
+        {
+            var entry = new UiEventTrigger.Entry { EventId = type };
+            entry.Callback.AddListener(_ => seen.Add(prefix + type));
+            trigger.Triggers.Add(entry);
+        }
+
+        return trigger;
     }
 
     private (UiButton Button, UiImage Image) Button(string name, Transform parent, Vector2 position, Vector2? anchor = null)
