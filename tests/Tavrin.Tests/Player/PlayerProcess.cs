@@ -10,7 +10,8 @@ namespace Tavrin.Tests.Player;
 /// </summary>
 internal static class PlayerProcess
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+    // Generous: several players render side by side in software.
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(5);
 
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {

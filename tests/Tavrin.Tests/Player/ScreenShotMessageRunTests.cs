@@ -3,8 +3,7 @@ using Xunit;
 
 namespace Tavrin.Tests.Player;
 
-/// <summary>The demo's screenshot on the host's request: a JPEG of the view in the data directory, its path logged.</summary>
-[OwnProcesses]
+/// <summary>The demo's screenshot on the host's request: a 1280×720 JPEG in the data directory, its path logged.</summary>
 public sealed class ScreenShotMessageRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-screenshot-").FullName;
@@ -33,6 +32,6 @@ public sealed class ScreenShotMessageRunTests : IDisposable
         var shot = Assert.Single(Directory.GetFiles(data, "screenshot-*.jpg"));
         Assert.Contains("Sorn screenshot " + shot, result.StandardError, StringComparison.Ordinal);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-        Assert.Equal((320, 180), (image.Width, image.Height));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
     }
 }
