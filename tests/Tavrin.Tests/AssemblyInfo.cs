@@ -1,4 +1,7 @@
 using Xunit;
 
-// The engine's world, the hub and the GL context are process-wide: tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The engine's world, the hub and the GL context are process-wide: tests that touch them run one after
+// another in one collection; classes that only start player processes run beside them.
+// Each player renders on all cores in software, so a few at a time keep the machine busy without
+// starving any of them.
+[assembly: CollectionBehavior("Tavrin.Tests.SerialUnlessOwnProcesses", "Tavrin.Tests", MaxParallelThreads = 6)]

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using Tavrin.Engine.Scenes;
 
 namespace Tavrin.Engine.Assets;
@@ -118,6 +119,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Unloads every asset now; their handles become invalid and pending ones fail.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Runs when every asset is unloaded at once.")]
     public void ForceUnloadAllAssets()
     {
         foreach (var record in records.Values.ToArray())

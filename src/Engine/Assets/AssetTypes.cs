@@ -36,5 +36,16 @@ public static class AssetTypes
     public static IReadOnlyList<string> All { get; } =
         [Bytes, Text, Template, Scene, Texture, Material, Shader, Mesh, RendererConfiguration, LightProbes, Cubemap, Font];
 
-    public static bool IsKnown(string type) => All.Contains(type, StringComparer.Ordinal);
+    public static bool IsKnown(string type)
+    {
+        foreach (var known in All)
+        {
+            if (string.Equals(known, type, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

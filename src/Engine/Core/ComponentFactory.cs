@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tavrin.Engine;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Tavrin.Engine;
 /// </summary>
 internal static class ComponentFactory
 {
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Scene files and required components name component types at run time; created when a component is added.")]
     public static Component Create(Type type)
         => (Component)(Activator.CreateInstance(type)
             ?? throw new ArgumentException($"'{type.FullName}' could not be created.", nameof(type)));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 
 namespace Tavrin.Engine;
@@ -31,6 +32,7 @@ public static class ConsoleLog
 
     public static void LogAssertion(object? message) => Write(LogType.Assert, ToText(message), CaptureStackTrace());
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Once per logged exception.")]
     public static void LogException(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);

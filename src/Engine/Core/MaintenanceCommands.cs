@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tavrin.Engine;
@@ -7,6 +8,7 @@ namespace Tavrin.Engine;
 /// outside a scene, the way an authoring tool would: on a fresh instance on a temporary scene object,
 /// which is destroyed afterwards. Not for the frame loop (it uses reflection).
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Maintenance commands are found on the component type when one is run, from the command line.")]
 public static class MaintenanceCommands
 {
     /// <summary>The component type named <paramref name="component"/> (full or short name) among the loaded assemblies.</summary>

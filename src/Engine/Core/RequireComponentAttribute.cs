@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tavrin.Engine;
 
@@ -22,6 +23,7 @@ public sealed class RequireComponentAttribute : Attribute
     public Type Type { get; }
 
     /// <summary>The types <paramref name="componentType"/> requires, base classes' first; looked up once per type.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Looked up once per component type.")]
     internal static Type[] Of(Type componentType) => Cache.GetOrAdd(componentType, static t =>
     {
         var attributes = (RequireComponentAttribute[])t.GetCustomAttributes(typeof(RequireComponentAttribute), inherit: true);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tavrin.Engine;
 
@@ -165,7 +166,7 @@ internal sealed class RoutineScheduler
         {
             // One record for the whole chain: the routines waiting on this one end with it, silently.
             EndWithWaiters(routine);
-            ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty);
+            ReportFailure(routine, ex);
             return;
         }
 
@@ -228,4 +229,8 @@ internal sealed class RoutineScheduler
             waiter.EndFailed();
         }
     }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Once per failed routine.")]
+    private static void ReportFailure(Routine routine, Exception ex) =>
+        ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty);
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tavrin.Engine;
 
 /// <summary>
@@ -197,6 +199,7 @@ internal sealed class ScriptRunner
         Invoke(component, Notification.Disable);
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Looked up once per component type.")]
     private bool RunsInEditMode(Type type)
     {
         if (!editModeTypes.TryGetValue(type, out var runs))

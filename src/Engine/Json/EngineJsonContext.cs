@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.Rendering.Assets;
@@ -24,6 +25,7 @@ namespace Tavrin.Engine.Json;
 [JsonSerializable(typeof(ShaderFile))]
 [JsonSerializable(typeof(TextureSettingsFile))]
 [JsonSerializable(typeof(RendererConfigurationFile))]
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The generated readers look fields up once per record type, when a file is first read.")]
 internal sealed partial class EngineJsonContext : JsonSerializerContext
 {
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -14,6 +15,7 @@ namespace Tavrin.Engine.Json;
 /// {"$ref": id} where the caller knows ids, or the name of a built-in of its type (see
 /// <see cref="RegisterBuiltins"/>). Load time only (reflection).
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Scene, template and settings files restore public and stored fields by name; field lists are looked up once per type.")]
 public class StoredFieldReader
 {
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> Fields = new();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 
@@ -53,6 +54,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator +(Color left, Color right) => new(left.R + right.R, left.G + right.G, left.B + right.B, left.A + right.A);
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Debug text.")]
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"RGBA({R:F3}, {G:F3}, {B:F3}, {A:F3})");
 }

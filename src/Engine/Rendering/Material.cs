@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tavrin.Engine.Rendering;
@@ -170,5 +171,6 @@ public sealed class Material : EngineObject
 
     public int FindPass(string tag) => shader.FindPassIndex(new ShaderTagId(tag));
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Debug text.")]
     public override string ToString() => $"Material \"{Name}\" ({shader.Name})";
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>A shader asset: named passes and the properties materials of it carry.</summary>
@@ -95,5 +97,6 @@ public sealed class Shader : EngineObject, IDisposable
         }
     }
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Debug text.")]
     public override string ToString() => $"Shader \"{Name}\"";
 }

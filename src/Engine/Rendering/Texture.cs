@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>A texture the device can sample. Created on the device on first use; main thread.</summary>
@@ -48,5 +50,6 @@ public abstract class Texture : EngineObject, IDisposable
 
     protected abstract void Dispose(bool disposing);
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Debug text.")]
     public override string ToString() => $"{GetType().Name} \"{Name}\" {Width}x{Height}";
 }

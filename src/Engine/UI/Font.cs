@@ -1,4 +1,5 @@
 using StbTrueTypeSharp;
+using System.Diagnostics.CodeAnalysis;
 using Tavrin.Engine.Rendering;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -227,6 +228,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
     internal void RemoveUser(UiText text) => users.Remove(text);
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Reported once per font.")]
     private Glyph Rasterise(int glyphIndex, int pixelHeight)
     {
         var scale = Scale(pixelHeight);

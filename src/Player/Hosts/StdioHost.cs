@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tavrin.Engine.Interop;
 using Tavrin.Engine.Interop.InProcess;
@@ -172,6 +173,7 @@ internal sealed class StdioHost : InProcessJavaClass
     }
 
     /// <summary>Delivers one message through the registered sender on the calling thread; the sender must be registered.</summary>
+    [SuppressMessage("Performance", "TAV0001", Justification = "Only when a delivery fails.")]
     public void Deliver(string key, string body)
     {
         JavaObject target;

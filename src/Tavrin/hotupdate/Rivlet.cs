@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
@@ -107,6 +108,7 @@ public class Rivlet : IScriptHotUpdate
         return loaded;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The game's entry is found by name in its loaded assembly, once per start.")]
     private static void RunEntry()
     {
         Assembly? game = null;

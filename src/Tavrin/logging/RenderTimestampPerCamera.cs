@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 
@@ -37,6 +38,7 @@ public class RenderTimestampPerCamera : ScriptComponent
         RenderPipeline.EndCameraRendering -= OnEndRender;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The diagnostics show local wall-clock time, as their contract asks.")]
     private void OnBeginRender(RenderContext context, Camera camera)
     {
         if (!ReferenceEquals(camera, thisCam))
@@ -55,6 +57,7 @@ public class RenderTimestampPerCamera : ScriptComponent
         }
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The diagnostics show local wall-clock time, as their contract asks.")]
     private void OnEndRender(RenderContext context, Camera camera)
     {
         if (!ReferenceEquals(camera, thisCam))

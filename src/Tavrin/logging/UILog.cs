@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -31,6 +32,7 @@ public class UILog : ScriptComponent
     public void Log(object obj, string? content) => Log(obj?.ToString() ?? string.Empty, content);
 
     /// <summary>Appends one line; <paramref name="content"/> is its label (blue), or null for none. Past 5000 characters the console starts over.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The diagnostics show local wall-clock time, as their contract asks.")]
     public void Log(string str, string? content)
     {
         var buffer = stringBuilder ??= new StringBuilder(100);

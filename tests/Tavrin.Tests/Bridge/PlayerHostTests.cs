@@ -5,6 +5,7 @@ using Xunit;
 namespace Tavrin.Tests.Bridge;
 
 /// <summary>The player run headless as a separate process, talking to its host over standard input and output.</summary>
+[OwnProcesses]
 public sealed class PlayerHostTests : IDisposable
 {
     private static readonly string[] Expected =

@@ -4,6 +4,7 @@ using Xunit;
 namespace Tavrin.Tests.Player;
 
 /// <summary>The player's demo frame: both furry creatures drawn by their fur passes.</summary>
+[OwnProcesses]
 public sealed class FurDemoRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-fur-").FullName;

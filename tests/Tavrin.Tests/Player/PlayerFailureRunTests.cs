@@ -3,6 +3,7 @@ using Xunit;
 namespace Tavrin.Tests.Player;
 
 /// <summary>A user's mistake or a failing output ends the run with one line and a non-zero exit code, never a stack trace.</summary>
+[OwnProcesses]
 public sealed class PlayerFailureRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-failures-").FullName;

@@ -10,7 +10,8 @@ namespace Tavrin.Tests.Player;
 /// </summary>
 internal static class PlayerProcess
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+    // Generous: several players render side by side in software.
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(5);
 
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError)
     {
@@ -23,10 +24,19 @@ internal static class PlayerProcess
 
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "tavrin-player.dll");
 
+    // A run that reads no pixels and names no size renders small: the frames cost the same work, at a
+    // fraction of the fill, while many players run side by side.
+    private static readonly string[] SizedOptions = ["--width", "--height", "--screenshot", "--frame-dump", "--replay", "--record"];
+    private static readonly string[] SmallView = ["--width", "320", "--height", "180"];
+
+    private static bool NamesSize(IEnumerable<string> arguments) =>
+        arguments.Any(a => SizedOptions.Contains(a, StringComparer.Ordinal));
+
     /// <summary>Runs with a command line written as one text (quote paths), and text input.</summary>
     public static Result Run(string arguments, string? standardInput = null, TimeSpan? timeout = null)
     {
-        var start = new ProcessStartInfo("dotnet", $"\"{PlayerDll}\" {arguments}");
+        var small = NamesSize(arguments.Split(' ')) ? string.Empty : " " + string.Join(' ', SmallView);
+        var start = new ProcessStartInfo("dotnet", $"\"{PlayerDll}\" {arguments}{small}");
         return Run(start, standardInput is null ? null : Encoding.UTF8.GetBytes(standardInput), null, timeout);
     }
 
@@ -42,7 +52,8 @@ internal static class PlayerProcess
     {
         var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(PlayerDll);
-        foreach (var argument in arguments)
+        var list = arguments.ToList();
+        foreach (var argument in NamesSize(list) ? list : [.. list, .. SmallView])
         {
             start.ArgumentList.Add(argument);
         }

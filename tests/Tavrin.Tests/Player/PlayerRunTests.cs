@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Tavrin.Tests.Player;
 
+[OwnProcesses]
 public class PlayerRunTests
 {
     [Fact]

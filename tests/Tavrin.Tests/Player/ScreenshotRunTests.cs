@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Tavrin.Tests.Player;
 
+[OwnProcesses]
 public sealed class ScreenshotRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-shot-").FullName;

@@ -5,6 +5,7 @@ using Xunit;
 namespace Tavrin.Tests.Player;
 
 /// <summary>The whole start, from the player's own "loadScene" or the host's, on the bundled demo package.</summary>
+[OwnProcesses]
 public sealed class StartUpRunTests : IDisposable
 {
     private const string BridgeDetachedError = "class : UnityEngineImpl not found twice!";

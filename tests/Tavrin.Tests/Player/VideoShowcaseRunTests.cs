@@ -6,6 +6,7 @@ using Xunit;
 namespace Tavrin.Tests.Player;
 
 /// <summary>The demo's video corner in the player: the capture camera's reports reach the host as lines.</summary>
+[OwnProcesses]
 public sealed class VideoShowcaseRunTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("tavrin-video-run-").FullName;

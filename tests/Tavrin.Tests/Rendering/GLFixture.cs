@@ -32,7 +32,7 @@ public sealed class GLFixture : IDisposable
     }
 }
 
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GLCollection : ICollectionFixture<GLFixture>
 {
     public const string Name = "GL";

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -128,6 +129,7 @@ public sealed unsafe partial class JniJavaBackend
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void ReleaseProxy(nint envHandle, nint handlerClass, long id) => started?.proxies.TryRemove(id, out _);
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Only when a host call into the module fails.")]
     private static void RaiseInJava(JniEnv env, JniJavaBackend? backend, Exception error)
     {
         try

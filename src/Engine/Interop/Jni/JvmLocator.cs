@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tavrin.Engine.Interop.Jni;
 
 /// <summary>Finds the JVM library: JAVA_HOME first, then the <c>java</c> found on PATH, links followed.</summary>
@@ -36,6 +38,7 @@ public static class JvmLocator
         return null;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Runs once, when a JVM is looked for.")]
     private static string? LibraryUnder(string home)
     {
         string[] candidates = OperatingSystem.IsWindows()

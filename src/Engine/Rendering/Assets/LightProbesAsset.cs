@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using Tavrin.Engine.Json;
@@ -19,6 +20,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// </summary>
 public static class LightProbesAsset
 {
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs when a probe asset loads.")]
     public static LightProbes FromJson(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
@@ -65,6 +67,7 @@ public static class LightProbesAsset
     }
 
     /// <summary>Bakes a description into light-probe JSON.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Runs when probes are baked.")]
     public static string Bake(string descriptionJson)
     {
         var bake = Read<BakeFile>(descriptionJson, "light-probe bake").bake

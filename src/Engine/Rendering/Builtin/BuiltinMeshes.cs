@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tavrin.Engine.Rendering;
@@ -98,6 +99,7 @@ public static class BuiltinMeshes
         return Build("Cube", [.. v], [.. nrm], [.. uv], [.. tris]);
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Runs once, when the built-in meshes are made.")]
     public static Mesh Sphere(int segments = 24, int rings = 16)
     {
         var v = new List<Vector3>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -17,6 +18,7 @@ public sealed class FrameDump
 
     /// <summary>All cameras of all recorded frames, in render order.</summary>
     [JsonIgnore]
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Read by tests and tools after a dump was written.")]
     public IEnumerable<CameraRecord> Cameras => Frames.SelectMany(f => f.Cameras);
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);

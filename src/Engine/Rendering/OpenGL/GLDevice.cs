@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Silk.NET.OpenGL;
@@ -12,6 +13,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     private readonly bool hasCopyImage;
     private uint instanceBuffer;
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Once, when the device opens.")]
     private GLDevice(GL gl)
     {
         this.gl = gl;
@@ -84,6 +86,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
         }
     }
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Only for a driver error report.")]
     private void OnDebugMessage(GLEnum source, GLEnum type, int id, GLEnum severity, int length, nint message, nint userParam)
     {
         // Compile and link failures reach callers as exceptions with the log; report only API misuse here.

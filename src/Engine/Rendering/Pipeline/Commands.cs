@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Numerics;
 
@@ -288,7 +289,7 @@ internal readonly struct Command
                 break;
             case CommandKind.ClearRenderTarget:
                 context.ClearBound(ClearsColor, ClearsDepth, ClearColor, ClearDepth);
-                context.Recorder?.Command($"clear color={ClearsColor} depth={ClearsDepth}");
+                context.Recorder?.Command(DescribeClear("clear", ClearsColor, ClearsDepth));
                 break;
             case CommandKind.SetViewProjection:
                 RenderContext.SetViewProjection(matrixA, matrixB);
@@ -319,6 +320,9 @@ internal readonly struct Command
                 break;
         }
     }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
+    internal static string DescribeClear(string what, bool color, bool depth) => $"{what} color={color} depth={depth}";
 
     private T Read<T>(CommandKind expected, T value)
     {

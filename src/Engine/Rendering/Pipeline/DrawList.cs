@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -84,7 +85,7 @@ internal sealed class DrawList
                 if (!mesh.DisposedUseReported)
                 {
                     mesh.DisposedUseReported = true;
-                    ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: its mesh \"{mesh.Name}\" is disposed.");
+                    ReportDisposedMesh(r, mesh);
                 }
 
                 continue;
@@ -262,4 +263,8 @@ internal sealed class DrawList
             ReferenceEquals(Material, other.Material) && ReferenceEquals(Mesh, other.Mesh) && SubMesh == other.SubMesh && Pass == other.Pass
             && Renderer.Probes.LightsLike(other.Renderer.Probes);
     }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Reported once per mesh.")]
+    private static void ReportDisposedMesh(Renderer r, Mesh mesh) =>
+        ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: its mesh \"{mesh.Name}\" is disposed.");
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -82,10 +83,14 @@ public sealed class RenderContext
         }
     }
 
+    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
+    private static string DescribeTarget(in Command c) =>
+        $"target {c.ColorTarget}{(c.DepthTarget.IsNone ? string.Empty : " + " + c.DepthTarget)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}";
+
     internal void SetRenderTarget(in Command c)
     {
         BindTargets(c.ColorTarget, c.DepthTarget);
-        Recorder?.Command($"target {c.ColorTarget}{(c.DepthTarget.IsNone ? string.Empty : " + " + c.DepthTarget)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}");
+        Recorder?.Command(DescribeTarget(c));
         if (c.ColorLoad == LoadAction.Clear || c.DepthLoad == LoadAction.Clear)
         {
             ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.DepthTarget.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
@@ -214,8 +219,12 @@ public sealed class RenderContext
         temporaries[id] = rt;
         temporaryIds.Add(id);
         ShaderGlobals.SetTexture(id, rt);
-        Recorder?.Command($"get temporary {ShaderGlobals.PropertyName(id)} {descriptor.Width}x{descriptor.Height} {descriptor.Format} depth {descriptor.DepthBufferBits}");
+        Recorder?.Command(DescribeTemporary(id, descriptor));
     }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
+    private static string DescribeTemporary(int id, in RenderTextureDescriptor descriptor) =>
+        $"get temporary {ShaderGlobals.PropertyName(id)} {descriptor.Width}x{descriptor.Height} {descriptor.Format} depth {descriptor.DepthBufferBits}";
 
     internal void ReleaseTemporary(int id)
     {
@@ -461,7 +470,7 @@ public sealed class RenderContext
             var state = pass.State with { DepthWrite = false, DepthTest = CompareFunction.Always };
             if (drawList.DrawOne(Fullscreen, 0, Matrix4x4.Identity, mat, pass, state, record) && record is not null)
             {
-                record.Objects.Add(new ObjectRecord($"{source.Name} -> {destination}", mat.Name, pass.Tag, mat.RenderQueue, StateRecord.From(state)));
+                record.Objects.Add(new ObjectRecord(DescribeBlit(source, destination), mat.Name, pass.Tag, mat.RenderQueue, StateRecord.From(state)));
             }
         }
         finally
@@ -473,4 +482,7 @@ public sealed class RenderContext
             }
         }
     }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
+    private static string DescribeBlit(Texture source, RenderTargetId destination) => $"{source.Name} -> {destination}";
 }

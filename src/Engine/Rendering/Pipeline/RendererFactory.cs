@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tavrin.Engine.Json;
 
@@ -10,6 +11,8 @@ namespace Tavrin.Engine.Rendering;
 /// reported and left out; the others still run. A stored value that does not fit is a warning and the
 /// field keeps its default, as in scene files.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "Runs when a package loads a renderer configuration: feature types are found by name.")]
+[SuppressMessage("Performance", "TAV0001", Justification = "Runs when a package loads a renderer configuration: feature types are found by name.")]
 public static class RendererFactory
 {
     public static StandardRenderer Create(RendererConfiguration configuration)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
@@ -13,6 +14,7 @@ using Tavrin.Engine.Rendering;
 [OncePerRenderer]
 public sealed class MultiPassFur : RendererFeature
 {
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
     public static readonly FieldInfo gBufferFieldInfo =
         typeof(StandardRenderer).GetField("m_GBufferPass", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -86,6 +88,7 @@ public sealed class MultiPassFur : RendererFeature
             MultiPassFurShells.AddTags(m_ShaderTagIdList, filterSettings.PassNames);
         }
 
+        [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
         public override void OnCameraSetup(CommandBuffer cmd, ref RenderingData renderingData)
         {
             var camera = renderingData.CameraData;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
@@ -14,8 +15,11 @@ public sealed class MultiPassFurDepthNormals : RendererFeature
 {
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
     public static readonly FieldInfo gBufferFieldInfo = typeof(StandardRenderer).GetField("m_GBufferPass", Private)!;
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
     public static readonly FieldInfo activeRenderPassQueueFieldInfo = typeof(CameraRenderer).GetField("m_ActiveRenderPassQueue", Private)!;
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
     public static readonly FieldInfo activeRendererFeatureFieldInfo = typeof(CameraRenderer).GetField("m_RendererFeatures", Private)!;
 
     public PassSettings settings = new();
@@ -45,6 +49,7 @@ public sealed class MultiPassFurDepthNormals : RendererFeature
         };
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
     public override void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData)
     {
         ArgumentNullException.ThrowIfNull(renderer);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Tavrin.Engine.Rendering;
 
@@ -66,6 +67,7 @@ internal static class MultiPassFurShells
         return false;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "The fur passes read the renderer's own fields by name, as their contract asks.")]
     public static bool IsDeferred(FieldInfo gBuffer, CameraRenderer renderer) => gBuffer.GetValue(renderer) is not null;
 
     /// <summary>
