@@ -92,7 +92,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             BuildFirstScene();
             var frames = RunLoop(window);
             // What the module says to the host on quit belongs to the last frame run.
-            session?.BeginFrame(frames);
+            session?.EndFrames(frames);
             host.Finish();
             EngineLoop.NotifyQuit();
             AssetManager.PackageFileDamaged -= MarkForRepair;
@@ -123,10 +123,11 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     {
         if (options.Replay is { } replay)
         {
+            SessionReplay replaying;
             try
             {
                 using var reader = new StreamReader(replay, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
-                session = new SessionReplay(SessionFile.Read(reader));
+                replaying = new SessionReplay(SessionFile.Read(reader));
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
             {
@@ -134,6 +135,8 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return false;
             }
 
+            Console.Error.WriteLine("tavrin-player: " + replaying.Plan);
+            session = replaying;
             SessionInput.Replaying = true;
         }
         else if (options.Record is { } record)

@@ -110,6 +110,22 @@ public sealed class SessionRunTests : IDisposable
         Assert.True(replayed.ExitCode == 0, replayed.StandardError);
     }
 
+    [Fact]
+    public void A_replay_ended_before_its_recorded_end_says_where_it_stopped_and_exits_1()
+    {
+        // Nothing after the start-up's calls, and an end frame no one waits for: the run is ended by a signal.
+        var session = Variant(lines => lines.Take(5).Append("2147483647\tend"));
+
+        var result = PlayerProcess.RunUntilOutput(
+            $"--headless --width 320 --height 180 --data-dir \"{Data}\" --cache-dir \"{Cache}\" --replay \"{session}\"",
+            "onReceiveUnityMessage\tunityLoadFinish");
+
+        Assert.True(result.ExitCode == 1, result.StandardError);
+        Assert.Contains("tavrin-player: replaying 2147483647 frames at 0.016666668 s a frame; the last recorded event is at frame 1\n", result.StandardError, StringComparison.Ordinal);
+        Assert.Matches("tavrin-player: replay stopped at frame [1-9][0-9]* of 2147483647, before the recorded end \\(4 of 4 calls matched\\)\n", result.StandardError);
+        Assert.DoesNotContain("replay matched", result.StandardError, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("changed body")]
     [InlineData("dropped call")]
