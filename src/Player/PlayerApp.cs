@@ -126,10 +126,10 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             SessionReplay replaying;
             try
             {
-                using var reader = new StreamReader(replay, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
-                replaying = new SessionReplay(SessionFile.Read(reader));
+                using var file = File.OpenRead(replay);
+                replaying = new SessionReplay(SessionFile.Read(file));
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("tavrin-player: --replay '" + replay + "' cannot be read: " + e.Message);
                 return false;
@@ -143,7 +143,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         {
             try
             {
-                session = new SessionRecording(record, options.FixedDelta ?? SessionFrameSeconds);
+                session = new SessionRecording(record, options.FixedDelta ?? SessionFrameSeconds, options.HostLineLimit);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -91,11 +91,14 @@ public sealed class SessionRunTests : IDisposable
     public void A_recorded_session_replays_itself()
     {
         var session = Path.Combine(_root, "recorded.session");
-        var recorded = Play($"--frames 90 --record \"{session}\"", "loadScene\t{}\ngetSceneInfo\t{\"tab\":\"a\\tb\"}\nping\t\n");
+        // A message as long as the host takes, whose session line is that plus its frame and kind.
+        var atLimit = "atLimit\t" + new string('x', 1000 - 8);
+        var recorded = Play($"--frames 90 --host-line-limit 1000 --record \"{session}\"", $"loadScene\t{{}}\ngetSceneInfo\t{{\"tab\":\"a\\tb\"}}\nping\t\n{atLimit}\n");
 
         Assert.True(recorded.ExitCode == 0, recorded.StandardError);
         var lines = File.ReadAllLines(session);
-        Assert.Equal("tavrin-session\t1\tfixed-delta\t0.016666668", lines[0]);
+        Assert.Equal("tavrin-session\t1\tfixed-delta\t0.016666668\thost-line-limit\t1000", lines[0]);
+        Assert.Contains(lines, l => l.EndsWith("\tmsg\t" + atLimit, StringComparison.Ordinal));
         Assert.Equal("90\tend", lines[^1]);
         Assert.Contains(lines, l => l.EndsWith("\tmsg\tgetSceneInfo\t{\"tab\":\"a\\tb\"}", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tmsg\tping\t", StringComparison.Ordinal));
