@@ -198,6 +198,11 @@ internal static class CommandLine
         return null;
     }
 
+    /// <summary>What a fixed frame time may be, on the command line and in a session's header.</summary>
+    internal const string FixedDeltaRange = "a number of seconds above 0 and at most 1";
+
+    internal static bool IsFixedDelta(float seconds) => seconds > 0f && seconds <= 1f;
+
     private static float? Seconds(Dictionary<string, string> values, string name, ref string? error)
     {
         if (!values.TryGetValue(name, out var token))
@@ -205,12 +210,12 @@ internal static class CommandLine
             return null;
         }
 
-        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value > 0f && value <= 1f)
+        if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && IsFixedDelta(value))
         {
             return value;
         }
 
-        error ??= $"{name} must be a number of seconds above 0 and at most 1, not '{token}'.";
+        error ??= $"{name} must be {FixedDeltaRange}, not '{token}'.";
         return null;
     }
 

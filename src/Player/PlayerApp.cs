@@ -92,7 +92,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             BuildFirstScene();
             var frames = RunLoop(window);
             // What the module says to the host on quit belongs to the last frame run.
-            session?.BeginFrame(frames);
+            session?.EndFrames(frames);
             host.Finish();
             EngineLoop.NotifyQuit();
             AssetManager.PackageFileDamaged -= MarkForRepair;
@@ -123,24 +123,27 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     {
         if (options.Replay is { } replay)
         {
+            SessionReplay replaying;
             try
             {
-                using var reader = new StreamReader(replay, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
-                session = new SessionReplay(SessionFile.Read(reader));
+                using var file = File.OpenRead(replay);
+                replaying = new SessionReplay(SessionFile.Read(file));
             }
-            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("tavrin-player: --replay '" + replay + "' cannot be read: " + e.Message);
                 return false;
             }
 
+            Console.Error.WriteLine("tavrin-player: " + replaying.Plan);
+            session = replaying;
             SessionInput.Replaying = true;
         }
         else if (options.Record is { } record)
         {
             try
             {
-                session = new SessionRecording(record, options.FixedDelta ?? SessionFrameSeconds);
+                session = new SessionRecording(record, options.FixedDelta ?? SessionFrameSeconds, options.HostLineLimit);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

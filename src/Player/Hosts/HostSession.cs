@@ -26,6 +26,9 @@ internal abstract class HostSession : IDisposable
 
     public void BeginFrame(int next) => frame = next;
 
+    /// <summary>The frames are over after <paramref name="lastFrame"/>; what the module says on quit belongs to it.</summary>
+    public virtual void EndFrames(int lastFrame) => frame = lastFrame;
+
     /// <summary>Hands the frame's host messages (and input) to the module, before the frame runs.</summary>
     public abstract void Deliver();
 

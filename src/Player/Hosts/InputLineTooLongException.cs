@@ -22,5 +22,9 @@ internal sealed class InputLineTooLongException : FormatException
     public InputLineTooLongException(long length, int limit)
         : base(string.Create(CultureInfo.InvariantCulture, $"line of {length} bytes is longer than the limit of {limit} bytes (--host-line-limit)"))
     {
+        Length = length;
     }
+
+    /// <summary>The line's length in bytes, without its line end.</summary>
+    public long Length { get; }
 }

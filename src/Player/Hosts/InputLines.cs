@@ -8,17 +8,27 @@ namespace Tavrin.Player.Hosts;
 /// inside a field as \r, so a raw one left in a line, like bytes that are not UTF-8, makes it malformed.
 /// A line longer than the limit is read to its end without being kept, so memory stays bounded.
 /// </summary>
-internal sealed class InputLines(Stream input, int maxLineBytes = InputLines.DefaultMaxLineBytes)
+internal sealed class InputLines
 {
     /// <summary>The longest line accepted by default, in bytes without its line end.</summary>
     public const int DefaultMaxLineBytes = 1024 * 1024;
 
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    private readonly Stream input;
     private readonly byte[] buffer = new byte[4096];
     private readonly MemoryStream line = new();
     private int start;
     private int end;
+
+    public InputLines(Stream input, int maxLineBytes = DefaultMaxLineBytes)
+    {
+        this.input = input;
+        MaxLineBytes = maxLineBytes;
+    }
+
+    /// <summary>The longest line accepted from the next line on, in bytes without its line end.</summary>
+    public int MaxLineBytes { get; set; }
 
     /// <summary>
     /// Returns the next line, or null at the end of the input. A malformed line is consumed and reported as a
@@ -44,7 +54,7 @@ internal sealed class InputLines(Stream input, int maxLineBytes = InputLines.Def
             int feed = Array.IndexOf(buffer, (byte)'\n', start, end - start);
             int stop = feed < 0 ? end : feed;
             // One byte over the limit may still be the carriage return of a CRLF line end.
-            if (length + (stop - start) <= (long)maxLineBytes + 1)
+            if (length + (stop - start) <= (long)MaxLineBytes + 1)
             {
                 line.Write(buffer, start, stop - start);
             }
@@ -63,7 +73,7 @@ internal sealed class InputLines(Stream input, int maxLineBytes = InputLines.Def
         if (length > line.Length)
         {
             line.SetLength(0);
-            throw new InputLineTooLongException(length, maxLineBytes);
+            throw new InputLineTooLongException(length, MaxLineBytes);
         }
 
         return Decode();
@@ -77,9 +87,9 @@ internal sealed class InputLines(Stream input, int maxLineBytes = InputLines.Def
             bytes = bytes[..^1];
         }
 
-        if (bytes.Length > maxLineBytes)
+        if (bytes.Length > MaxLineBytes)
         {
-            throw new InputLineTooLongException(bytes.Length, maxLineBytes);
+            throw new InputLineTooLongException(bytes.Length, MaxLineBytes);
         }
 
         if (bytes.Contains((byte)'\r'))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tavrin.Player.Hosts;
@@ -5,25 +6,30 @@ namespace Tavrin.Player.Hosts;
 /// <summary>
 /// Records a stdio host session: the stdio host reads its input as usual but holds the messages, which are
 /// delivered (and written) before the next frame once the module has announced "unityLoadFinish"; every
-/// call the module makes on the host and every input event is written with its frame.
+/// call the module makes on the host and every input event is written with its frame. A line that its replay
+/// would refuse as too long (a call longer than the host line limit) is still written, and fails the recording.
 /// </summary>
 internal sealed class SessionRecording : HostSession, ISessionInputTarget
 {
     private readonly Lock gate = new();
     private readonly StreamWriter writer;
     private readonly string path;
+    private readonly int hostLineLimit;
     private string? writeError;
+    private string? tooLong;
+    private int lines;
     private bool unflushed;
     private int messages;
     private int calls;
     private int inputs;
 
-    public SessionRecording(string path, float fixedDelta)
+    public SessionRecording(string path, float fixedDelta, int hostLineLimit = InputLines.DefaultMaxLineBytes)
         : base(fixedDelta)
     {
         this.path = path;
+        this.hostLineLimit = hostLineLimit;
         writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { NewLine = "\n" };
-        Write(SessionFile.Header(fixedDelta));
+        Write(SessionFile.Header(fixedDelta, hostLineLimit));
         SessionInput.Recorder = this;
     }
 
@@ -88,6 +94,14 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
             return 1;
         }
 
+        if (tooLong is not null)
+        {
+            Console.Error.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"tavrin-player: the session '{path}' would not replay: line {tooLong}; record with a --host-line-limit above {hostLineLimit}"));
+            return 1;
+        }
+
         Console.Error.WriteLine($"tavrin-player: recorded {messages} messages, {inputs} input events and {calls} calls over {lastFrame} frames to '{path}'");
         return 0;
     }
@@ -115,6 +129,12 @@ internal sealed class SessionRecording : HostSession, ISessionInputTarget
             if (writeError is not null)
             {
                 return;
+            }
+
+            // The header has its own bound.
+            if (++lines > 1 && tooLong is null && SessionFile.LengthProblem(line, hostLineLimit) is { } problem)
+            {
+                tooLong = lines.ToString(CultureInfo.InvariantCulture) + ": " + problem;
             }
 
             try

@@ -5,7 +5,9 @@ namespace Tavrin.Player.Hosts;
 /// <summary>
 /// Replays a recorded session: the recorded messages and input events are fed before the frames they were
 /// recorded at, in their recorded order, and every call the module makes on the host must be the next
-/// recorded call, at its frame, with the same method and arguments. The first difference ends the run.
+/// recorded call, at its frame, with the same method and arguments. The first difference ends the run. The
+/// run goes on to the recorded end frame even when nothing is recorded after some frame, since a match also
+/// says the module made no call the recording does not have; a run ended before it has not matched.
 /// </summary>
 internal sealed class SessionReplay : HostSession
 {
@@ -15,6 +17,7 @@ internal sealed class SessionReplay : HostSession
     private int nextFeed;
     private int nextCall;
     private string? difference;
+    private bool stoppedEarly;
 
     public SessionReplay(RecordedSession session)
         : base(session.FixedDelta)
@@ -29,6 +32,13 @@ internal sealed class SessionReplay : HostSession
     public int EndFrameNumber { get; }
 
     public override int? FrameLimit => EndFrameNumber;
+
+    /// <summary>What the replay is about to run, for the user to see before a long run.</summary>
+    public string Plan => string.Create(
+        CultureInfo.InvariantCulture,
+        $"replaying {EndFrameNumber} frames at {FixedDelta:R} s a frame; the last recorded event is at frame {LastEventFrame}");
+
+    private int LastEventFrame => Math.Max(feeds.Count == 0 ? 0 : feeds[^1].Frame, calls.Count == 0 ? 0 : calls[^1].Frame);
 
     /// <summary>The first difference found, or null while the run matches.</summary>
     public string? Difference
@@ -77,11 +87,22 @@ internal sealed class SessionReplay : HostSession
         }
     }
 
+    public override void EndFrames(int lastFrame)
+    {
+        lock (gate)
+        {
+            stoppedEarly = lastFrame < EndFrameNumber;
+        }
+
+        base.EndFrames(lastFrame);
+    }
+
     public override void OnCall(string method, ReadOnlySpan<JavaArgText> args)
     {
         lock (gate)
         {
-            if (difference is not null)
+            // A run stopped early says on quit what the recording has at its end frame: nothing to compare.
+            if (difference is not null || stoppedEarly)
             {
                 return;
             }
@@ -109,6 +130,14 @@ internal sealed class SessionReplay : HostSession
     {
         lock (gate)
         {
+            if (difference is null && lastFrame < EndFrameNumber)
+            {
+                Console.Error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"tavrin-player: replay stopped at frame {lastFrame} of {EndFrameNumber}, before the recorded end ({nextCall} of {calls.Count} calls matched)"));
+                return 1;
+            }
+
             if (difference is null && nextCall < calls.Count)
             {
                 Differ(calls[nextCall].Frame, "the recording has the call " + calls[nextCall].Text + ", the run ended at frame "

@@ -143,6 +143,13 @@ internal sealed class StdioHost : InProcessJavaClass
                         break;
                     }
 
+                    // An empty line would arrive as a message with an empty key.
+                    if (line.Length == 0)
+                    {
+                        errors.WriteLine("stdio host: skipped a blank input line");
+                        continue;
+                    }
+
                     message = HostLines.Parse(line);
                 }
                 catch (InputLineTooLongException error)

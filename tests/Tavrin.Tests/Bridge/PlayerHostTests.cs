@@ -75,6 +75,12 @@ public sealed class PlayerHostTests : IDisposable
     public void Jvm_host_skips_a_line_longer_than_the_limit(string host, string? limit, int length) => AssertLongLineSkipped(host, limit, length);
 
     [Fact]
+    public void Stdio_host_reports_and_skips_blank_lines() => AssertBlankSkipped("stdio");
+
+    [JvmFact]
+    public void Jvm_host_reports_and_skips_blank_lines() => AssertBlankSkipped("jvm");
+
+    [Fact]
     public void Stdio_host_accepts_crlf_line_ends() => AssertCrlfAccepted("stdio");
 
     [JvmFact]
@@ -119,6 +125,14 @@ public sealed class PlayerHostTests : IDisposable
         Assert.True(exitCode == 0, errors);
         Assert.Equal(Expected, lines);
         Assert.Contains($"skipped an input line: line of {length} bytes is longer than the limit of {max} bytes (--host-line-limit)", errors, StringComparison.Ordinal);
+    }
+
+    // Each blank line would reach the module as a message with an empty key.
+    private void AssertBlankSkipped(string host)
+    {
+        (string[] lines, string errors) = Play(host, "\ncheckUpdate\t{}\r\n\r\nhello\t{}\n"u8.ToArray());
+        Assert.Equal(Expected, lines);
+        Assert.Equal(2, errors.Split('\n').Count(l => l.EndsWith("host: skipped a blank input line", StringComparison.Ordinal)));
     }
 
     private void AssertCrlfAccepted(string host)

@@ -6,7 +6,8 @@ namespace Tavrin.Tests.Player;
 /// <summary>
 /// Runs the built player as its own process, the way a user or a host script would: the one way
 /// end-to-end tests start it. Input is given as bytes, the environment can be changed per run (by default
-/// SDL renders offscreen), and a player that does not exit in time is killed with its children.
+/// SDL renders offscreen), a run can be ended with SIGTERM as a user's Ctrl+C or a timeout would, and a player
+/// that does not exit in time is killed with its children.
 /// </summary>
 internal static class PlayerProcess
 {
@@ -61,7 +62,14 @@ internal static class PlayerProcess
         return Run(start, input, environment, timeout);
     }
 
-    private static Result Run(ProcessStartInfo start, byte[]? input, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout)
+    /// <summary>Runs like <see cref="Run(string, string?, TimeSpan?)"/> and sends SIGTERM once a line of standard output starts with <paramref name="outputLine"/>.</summary>
+    public static Result RunUntilOutput(string arguments, string outputLine, TimeSpan? timeout = null)
+    {
+        var start = new ProcessStartInfo("dotnet", $"\"{PlayerDll}\" {arguments}");
+        return Run(start, null, null, timeout, outputLine);
+    }
+
+    private static Result Run(ProcessStartInfo start, byte[]? input, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout, string? terminateOn = null)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -81,7 +89,7 @@ internal static class PlayerProcess
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The player did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = terminateOn is null ? process.StandardOutput.ReadToEndAsync() : ReadUntil(process, terminateOn);
         var error = process.StandardError.ReadToEndAsync();
         var feeding = Task.Run(() => Feed(process, input));
         if (!process.WaitForExit(timeout ?? DefaultTimeout))
@@ -95,6 +103,25 @@ internal static class PlayerProcess
         process.WaitForExit();
         feeding.Wait();
         return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    // Reads standard output to its end, ending the player with SIGTERM at the first line that starts with the text.
+    private static async Task<string> ReadUntil(Process process, string text)
+    {
+        var output = new StringBuilder();
+        var sent = false;
+        while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+        {
+            output.Append(line).Append('\n');
+            if (!sent && line.StartsWith(text, StringComparison.Ordinal))
+            {
+                sent = true;
+                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+                await kill.WaitForExitAsync().ConfigureAwait(false);
+            }
+        }
+
+        return output.ToString();
     }
 
     private static void Feed(Process process, byte[]? input)

@@ -92,11 +92,14 @@ public sealed class SessionRunTests : IDisposable
     public void A_recorded_session_replays_itself()
     {
         var session = Path.Combine(_root, "recorded.session");
-        var recorded = Play($"--frames 90 --record \"{session}\"", "loadScene\t{}\ngetSceneInfo\t{\"tab\":\"a\\tb\"}\nping\t\n");
+        // A message as long as the host takes, whose session line is that plus its frame and kind.
+        var atLimit = "atLimit\t" + new string('x', 1000 - 8);
+        var recorded = Play($"--frames 90 --host-line-limit 1000 --record \"{session}\"", $"loadScene\t{{}}\ngetSceneInfo\t{{\"tab\":\"a\\tb\"}}\nping\t\n{atLimit}\n");
 
         Assert.True(recorded.ExitCode == 0, recorded.StandardError);
         var lines = File.ReadAllLines(session);
-        Assert.Equal("tavrin-session\t1\tfixed-delta\t0.016666668", lines[0]);
+        Assert.Equal("tavrin-session\t1\tfixed-delta\t0.016666668\thost-line-limit\t1000", lines[0]);
+        Assert.Contains(lines, l => l.EndsWith("\tmsg\t" + atLimit, StringComparison.Ordinal));
         Assert.Equal("90\tend", lines[^1]);
         Assert.Contains(lines, l => l.EndsWith("\tmsg\tgetSceneInfo\t{\"tab\":\"a\\tb\"}", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tmsg\tping\t", StringComparison.Ordinal));
@@ -109,6 +112,22 @@ public sealed class SessionRunTests : IDisposable
 
         var replayed = Play($"--replay \"{session}\"");
         Assert.True(replayed.ExitCode == 0, replayed.StandardError);
+    }
+
+    [Fact]
+    public void A_replay_ended_before_its_recorded_end_says_where_it_stopped_and_exits_1()
+    {
+        // Nothing after the start-up's calls, and an end frame no one waits for: the run is ended by a signal.
+        var session = Variant(lines => lines.Take(5).Append("2147483647\tend"));
+
+        var result = PlayerProcess.RunUntilOutput(
+            $"--headless --width 320 --height 180 --data-dir \"{Data}\" --cache-dir \"{Cache}\" --replay \"{session}\"",
+            "onReceiveUnityMessage\tunityLoadFinish");
+
+        Assert.True(result.ExitCode == 1, result.StandardError);
+        Assert.Contains("tavrin-player: replaying 2147483647 frames at 0.016666668 s a frame; the last recorded event is at frame 1\n", result.StandardError, StringComparison.Ordinal);
+        Assert.Matches("tavrin-player: replay stopped at frame [1-9][0-9]* of 2147483647, before the recorded end \\(4 of 4 calls matched\\)\n", result.StandardError);
+        Assert.DoesNotContain("replay matched", result.StandardError, StringComparison.Ordinal);
     }
 
     [Theory]

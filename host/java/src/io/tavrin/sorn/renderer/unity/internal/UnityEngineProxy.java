@@ -197,6 +197,11 @@ public final class UnityEngineProxy {
                     if (line == null) {
                         break;
                     }
+                    // An empty line would arrive as a message with an empty key.
+                    if (line.isEmpty()) {
+                        System.err.println("host: skipped a blank input line");
+                        continue;
+                    }
                     message = HostLines.parse(line);
                 } catch (InputLines.LineTooLongException e) {
                     System.err.println("host: skipped an input line: " + e.getMessage());
