@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tavrin.Engine.Assets;
 using Tavrin.Player;
 using Tavrin.Tools.PackageBuilder;
@@ -56,7 +57,13 @@ public sealed class PackageBuilderTests : IDisposable
         { Definition(Entry("s", "scene", "bad.json")), "is not valid JSON" },
         { new PackageDefinition { name = "P", metadataAssemblies = [new MetadataAssembly { name = "No.Such.Thing" }] }, "the platform has no assembly named 'No.Such.Thing'" },
         { new PackageDefinition { name = "P", gameAssemblies = ["Sorn.Core"] }, "need an assembly folder" },
+        { Definition(Textured("a", "text", """{ "filter": "Point" }""")), "\"settings\" are for texture entries, not text" },
+        { Definition(Textured("t", "texture", """{ "filter": "Fuzzy" }""")), "\"filter\" cannot be \"Fuzzy\"" },
+        { Definition(Textured("t", "texture", """{ "mipmaps": "yes" }""")), "not valid JSON" },
     };
+
+    static DefinitionAsset Textured(string location, string type, string settings)
+        => new() { location = location, type = type, file = "a.txt", settings = JsonDocument.Parse(settings).RootElement.Clone() };
 
     [Theory]
     [MemberData(nameof(BadDefinitions))]
