@@ -36,10 +36,12 @@ public static class PackageWriter
     }
 
     /// <summary>
-    /// Builds the package. The new folder is written beside the old one and swapped in at the end, so a
-    /// failed build leaves the previous package as it was.
+    /// Builds the package. The content is checked first (unless <see cref="PackageBuildOptions.CheckContent"/>
+    /// is off); the new folder is written beside the old one and swapped in at the end, so a failed build
+    /// leaves the previous package as it was.
     /// </summary>
     /// <exception cref="PackageDefinitionException">The definition names something that cannot be stored.</exception>
+    /// <exception cref="PackageCheckException">Content that would fail at run time; nothing was written.</exception>
     public static PackageBuildResult Build(
         PackageDefinition definition,
         PackageBuildOptions options,
@@ -48,6 +50,22 @@ public static class PackageWriter
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentNullException.ThrowIfNull(options);
         var plan = Plan(definition, options);
+        ContentCheckResult? checks = null;
+        if (options.CheckContent)
+        {
+            var files = new List<ContentFile>(plan.Count);
+            foreach (var item in plan)
+            {
+                files.Add(new ContentFile(item.Location, item.Type, item.Source, item.Settings));
+            }
+
+            checks = ContentCheck.Run(files, options.ShaderDevice);
+            if (checks.Problems.Count > 0)
+            {
+                throw new PackageCheckException(checks.Problems);
+            }
+        }
+
         long bytesTotal = 0;
         foreach (var item in plan)
         {
@@ -106,7 +124,7 @@ public static class PackageWriter
             throw;
         }
 
-        return new PackageBuildResult(target, manifest, bytesDone);
+        return new PackageBuildResult(target, manifest, bytesDone, checks);
     }
 
     static List<PlannedFile> Plan(PackageDefinition definition, PackageBuildOptions options)
