@@ -1,3 +1,5 @@
+using Tavrin.Engine.Rendering;
+
 namespace Tavrin.Tools.PackageBuilder;
 
 /// <summary>Where a build reads from and writes to.</summary>
@@ -10,4 +12,13 @@ public sealed record PackageBuildOptions(string ContentDirectory, string OutputD
 
     /// <summary>The build stamp written into the manifest; the current time when not given.</summary>
     public DateTimeOffset? BuildTime { get; init; }
+
+    /// <summary>
+    /// Whether the content is checked (<see cref="ContentCheck"/>) before anything is written; on unless a
+    /// caller needs a package that fails at run time on purpose.
+    /// </summary>
+    public bool CheckContent { get; init; } = true;
+
+    /// <summary>The device the checks compile shaders on (its context current on the building thread); without one shaders are only read.</summary>
+    public GraphicsDevice? ShaderDevice { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Rendering.Assets;
 
 namespace Tavrin.Tools.PackageBuilder;
 
@@ -35,10 +36,12 @@ public static class PackageWriter
     }
 
     /// <summary>
-    /// Builds the package. The new folder is written beside the old one and swapped in at the end, so a
-    /// failed build leaves the previous package as it was.
+    /// Builds the package. The content is checked first (unless <see cref="PackageBuildOptions.CheckContent"/>
+    /// is off); the new folder is written beside the old one and swapped in at the end, so a failed build
+    /// leaves the previous package as it was.
     /// </summary>
     /// <exception cref="PackageDefinitionException">The definition names something that cannot be stored.</exception>
+    /// <exception cref="PackageCheckException">Content that would fail at run time; nothing was written.</exception>
     public static PackageBuildResult Build(
         PackageDefinition definition,
         PackageBuildOptions options,
@@ -47,6 +50,22 @@ public static class PackageWriter
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentNullException.ThrowIfNull(options);
         var plan = Plan(definition, options);
+        ContentCheckResult? checks = null;
+        if (options.CheckContent)
+        {
+            var files = new List<ContentFile>(plan.Count);
+            foreach (var item in plan)
+            {
+                files.Add(new ContentFile(item.Location, item.Type, item.Source, item.Settings));
+            }
+
+            checks = ContentCheck.Run(files, options.ShaderDevice);
+            if (checks.Problems.Count > 0)
+            {
+                throw new PackageCheckException(checks.Problems);
+            }
+        }
+
         long bytesTotal = 0;
         foreach (var item in plan)
         {
@@ -85,6 +104,7 @@ public static class PackageWriter
                     file = item.PackagePath,
                     size = bytes.LongLength,
                     sha256 = PackageFiles.Sha256Hex(bytes),
+                    settings = item.Settings,
                 });
                 bytesDone += bytes.LongLength;
                 progress?.Report(new PackageBuildProgress(i + 1, plan.Count, bytesDone, bytesTotal, item.Location));
@@ -104,7 +124,7 @@ public static class PackageWriter
             throw;
         }
 
-        return new PackageBuildResult(target, manifest, bytesDone);
+        return new PackageBuildResult(target, manifest, bytesDone, checks);
     }
 
     static List<PlannedFile> Plan(PackageDefinition definition, PackageBuildOptions options)
@@ -122,7 +142,7 @@ public static class PackageWriter
 
         var plan = new List<PlannedFile>();
         var locations = new HashSet<string>(StringComparer.Ordinal);
-        void Add(string location, string type, string source, string packagePath, string where)
+        void Add(string location, string type, string source, string packagePath, string where, JsonElement? settings = null)
         {
             if (string.IsNullOrEmpty(location))
             {
@@ -139,7 +159,7 @@ public static class PackageWriter
                 throw new PackageDefinitionException(where + ": file not found: " + source);
             }
 
-            plan.Add(new PlannedFile(location, type, source, packagePath));
+            plan.Add(new PlannedFile(location, type, source, packagePath, settings));
         }
 
         for (var i = 0; i < (definition.assets?.Count ?? 0); i++)
@@ -161,11 +181,13 @@ public static class PackageWriter
                 throw new PackageDefinitionException(where + ": give either \"file\" or \"directory\"");
             }
 
+            var settings = Settings(asset, where);
+
             if (asset.file is not null)
             {
                 var source = ResolveContent(options.ContentDirectory, asset.file, where);
                 CheckContent(asset.type, source, where);
-                Add(asset.location ?? string.Empty, asset.type, source, "content/" + asset.file, where);
+                Add(asset.location ?? string.Empty, asset.type, source, "content/" + asset.file, where, settings);
                 continue;
             }
 
@@ -186,7 +208,7 @@ public static class PackageWriter
             {
                 var inside = Path.GetRelativePath(folder, source).Replace(Path.DirectorySeparatorChar, '/');
                 CheckContent(asset.type, source, where);
-                Add(asset.locationPrefix + inside, asset.type, source, "content/" + asset.directory!.TrimEnd('/') + "/" + inside, where);
+                Add(asset.locationPrefix + inside, asset.type, source, "content/" + asset.directory!.TrimEnd('/') + "/" + inside, where, settings);
             }
         }
 
@@ -254,6 +276,31 @@ public static class PackageWriter
         }
     }
 
+    // Only textures read settings; anywhere else they would be ignored without a word.
+    static JsonElement? Settings(DefinitionAsset asset, string where)
+    {
+        if (asset.settings is not { ValueKind: not JsonValueKind.Null } settings)
+        {
+            return null;
+        }
+
+        if (asset.type != AssetTypes.Texture)
+        {
+            throw new PackageDefinitionException(where + ": \"settings\" are for texture entries, not " + asset.type);
+        }
+
+        try
+        {
+            TextureAsset.ReadSettings(settings.GetRawText(), asset.location ?? asset.directory ?? where);
+        }
+        catch (ContentFormatException e)
+        {
+            throw new PackageDefinitionException(where + ": " + e.Message, e);
+        }
+
+        return settings;
+    }
+
     static bool IsAssemblyName(string? name)
         => !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', ':']) < 0 && name is not ("." or "..");
 
@@ -275,5 +322,5 @@ public static class PackageWriter
         return null;
     }
 
-    readonly record struct PlannedFile(string Location, string Type, string Source, string PackagePath);
+    readonly record struct PlannedFile(string Location, string Type, string Source, string PackagePath, JsonElement? Settings);
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Tavrin;
 using Tavrin.Tools.PackageBuilder;
 
 var content = new Argument<DirectoryInfo?>("content")
@@ -56,16 +57,34 @@ root.SetAction(parse =>
 });
 return root.Parse(args).Invoke();
 
+// Content is read, and shaders composed, with the engine and module started as the player starts them.
+static ShaderDevice StartEngine()
+{
+    TavrinStartup.Start();
+    return ShaderDevice.Open();
+}
+
 static int Build(string definitionPath, PackageBuildOptions options)
 {
     try
     {
         var definition = PackageWriter.ReadDefinition(definitionPath);
-        var result = PackageWriter.Build(definition, options, new ProgressPrinter(Console.Out, "building"));
+        using var shaders = StartEngine();
+        var result = PackageWriter.Build(definition, options with { ShaderDevice = shaders.Device }, new ProgressPrinter(Console.Out, "building"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"built package {result.Manifest.name}: {result.Manifest.entries.Count} assets, {result.TotalBytes} bytes -> {result.PackageDirectory}"));
-        return 0;
+        return Report(result.Checks!, shaders, result.PackageDirectory);
+    }
+    catch (PackageCheckException e)
+    {
+        foreach (var problem in e.Problems)
+        {
+            Console.Error.WriteLine("error: " + problem);
+        }
+
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"no package written: the content has {e.Problems.Count} problem(s)"));
+        return 1;
     }
     catch (Exception e) when (e is PackageDefinitionException or IOException or UnauthorizedAccessException)
     {
@@ -76,14 +95,31 @@ static int Build(string definitionPath, PackageBuildOptions options)
 
 static int Verify(string packageFolder)
 {
-    var problems = PackageVerifier.Verify(packageFolder, new ProgressPrinter(Console.Out, "verifying"));
-    foreach (var problem in problems)
+    using var shaders = StartEngine();
+    var result = PackageVerifier.Verify(packageFolder, shaders.Device, new ProgressPrinter(Console.Out, "verifying"));
+    foreach (var problem in result.Problems)
     {
         Console.Error.WriteLine("error: " + problem);
     }
 
-    Console.WriteLine(problems.Count == 0
-        ? "package ok: " + packageFolder
-        : string.Create(CultureInfo.InvariantCulture, $"package has {problems.Count} problem(s): {packageFolder}"));
-    return problems.Count == 0 ? 0 : 1;
+    if (result.Problems.Count > 0)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"package has {result.Problems.Count} problem(s): {packageFolder}"));
+        return 1;
+    }
+
+    return Report(result, shaders, packageFolder);
+}
+
+static int Report(ContentCheckResult checks, ShaderDevice shaders, string packageFolder)
+{
+    if (checks.ShadersNotCompiled > 0)
+    {
+        Console.Error.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"warning: shaders were not compiled ({checks.ShadersNotCompiled} shader asset(s) only read): no offscreen GL context: {shaders.Unavailable}"));
+    }
+
+    Console.WriteLine("package ok: " + packageFolder);
+    return 0;
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Tavrin.Engine.Assets;
 
 /// <summary>What a loader knows about the asset it loads, and its way to other assets of the package.</summary>
@@ -10,6 +12,7 @@ public sealed class AssetLoadContext
         Package = package;
         Location = entry.location;
         TypeName = entry.type;
+        Settings = entry.settings;
     }
 
     public AssetPackage Package { get; }
@@ -18,6 +21,9 @@ public sealed class AssetLoadContext
 
     /// <summary>The manifest type name of the asset.</summary>
     public string TypeName { get; }
+
+    /// <summary>The import settings the manifest gives the asset, if any.</summary>
+    public JsonElement? Settings { get; }
 
     internal List<AssetHandle> Dependencies => dependencies;
 

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Tavrin.Engine.Assets;
 
 /// <summary>One asset of a package: its location, its asset type and the file that holds it.</summary>
@@ -16,4 +18,7 @@ public sealed class ManifestEntry
 
     /// <summary>SHA-256 of the file, lower-case hex.</summary>
     public string sha256 = string.Empty;
+
+    /// <summary>Import settings that the type's loader reads (a texture's filter, wrap and mipmaps); absent for most assets.</summary>
+    public JsonElement? settings;
 }

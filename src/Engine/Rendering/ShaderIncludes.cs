@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
@@ -8,6 +10,9 @@ namespace Tavrin.Engine.Rendering;
 public static class ShaderIncludes
 {
     public const string Lighting = "Tavrin/Lighting";
+
+    /// <summary>The source-string number that compiler messages give lines of an include.</summary>
+    public const int IncludeSourceString = 1;
 
     private const string Directive = "#include";
 
@@ -29,11 +34,15 @@ public static class ShaderIncludes
             }
 
             var name = line[Directive.Length..].Trim().Trim('"', '<', '>');
-            lines[i] = name switch
+            var chunk = name switch
             {
                 Lighting => BuiltinLighting.Chunk,
                 _ => throw new ArgumentException($"unknown include \"{name}\"; the engine provides \"{Lighting}\""),
             };
+
+            // The chunk counts as source string 1 and the lines after it keep their own numbers, so the
+            // compiler's line numbers in string 0 are the lines of the shader as written.
+            lines[i] = "#line 1 " + IncludeSourceString + "\n" + chunk + "\n#line " + (i + 2).ToString(CultureInfo.InvariantCulture) + " 0";
         }
 
         return string.Join('\n', lines);

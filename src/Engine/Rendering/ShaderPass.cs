@@ -222,16 +222,23 @@ public sealed class ShaderPass
         return sb.ToString();
     }
 
+    // The composed text has its own #version; the source's is dropped with its line kept, so the
+    // compiler's line numbers stay those of the source.
     private static string StripVersion(string source)
     {
-        var trimmed = source.TrimStart();
-        if (!trimmed.StartsWith("#version", StringComparison.Ordinal))
+        var start = 0;
+        while (start < source.Length && char.IsWhiteSpace(source[start]))
+        {
+            start++;
+        }
+
+        if (!source.AsSpan(start).StartsWith("#version", StringComparison.Ordinal))
         {
             return source;
         }
 
-        var end = trimmed.IndexOf('\n', StringComparison.Ordinal);
-        return end < 0 ? string.Empty : trimmed[(end + 1)..];
+        var end = source.IndexOf('\n', start);
+        return end < 0 ? source[..start] : string.Concat(source.AsSpan(0, start), source.AsSpan(end));
     }
 
     private static void Release(Dictionary<ulong, GpuProgram?> cache)

@@ -5,7 +5,10 @@ using Tavrin.Tools.PackageBuilder;
 
 namespace Tavrin.Tests.Assets;
 
-/// <summary>Builds a small package with the package builder into a fresh temporary root.</summary>
+/// <summary>
+/// Builds a small package with the package builder into a fresh temporary root, without the builder's
+/// content checks: tests give it content that fails at run time on purpose.
+/// </summary>
 public sealed class TestPackage : IDisposable
 {
     public TestPackage(string name = "DefaultPackage", Action<string>? editContent = null, params (string Location, string Type, string Text)[] assets)
@@ -24,7 +27,7 @@ public sealed class TestPackage : IDisposable
 
         Directory.CreateDirectory(content);
         editContent?.Invoke(content);
-        PackageWriter.Build(definition, new PackageBuildOptions(content, Path.Combine(Root, "packages")));
+        PackageWriter.Build(definition, new PackageBuildOptions(content, Path.Combine(Root, "packages")) { CheckContent = false });
         PackageDirectory = Path.Combine(Root, "packages", name);
     }
 

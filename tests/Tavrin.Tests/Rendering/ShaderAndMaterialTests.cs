@@ -54,16 +54,18 @@ public sealed class ShaderAndMaterialTests(GLFixture gl) : RenderTest(gl)
         Assert.Equal(0f, PixelAt(ReadWindow(), 64, 48).R, 0.01f);
     }
 
+    // The log's lines are those of the source as written, past a #version line and an include.
     [Theory]
-    [InlineData("void main() { gl_Position = vec4(undefinedThing); }", "void main() {}", "vertex")]
-    [InlineData(Vertex, "out vec4 c; void main() { c = nope; }", "fragment")]
-    public void Compile_errors_name_the_shader_and_carry_the_log(string vertex, string fragment, string stage)
+    [InlineData("void main() { gl_Position = vec4(undefinedThing); }", "void main() {}", "vertex", 1)]
+    [InlineData(Vertex, "out vec4 c; void main() { c = nope; }", "fragment", 1)]
+    [InlineData(Vertex, "#version 330 core\n#include \"Tavrin/Lighting\"\nout vec4 c;\nvoid main() { c = nope; }", "fragment", 4)]
+    public void Compile_errors_name_the_shader_and_carry_the_log(string vertex, string fragment, string stage, int line)
     {
         var shader = new Shader("Test/Broken", [new ShaderPass("Unlit", RenderState.Default, vertex, fragment)]);
         var e = Assert.Throws<ShaderCompileException>(() => shader.Passes[0].GetProgram(Device));
         Assert.Contains("\"Test/Broken\"", e.Message, StringComparison.Ordinal);
         Assert.Equal(stage, e.Stage);
-        Assert.False(string.IsNullOrWhiteSpace(e.Log));
+        Assert.StartsWith("0:" + line + "(", e.Log, StringComparison.Ordinal);
         Assert.Null(shader.Passes[0].GetProgram(Device));
     }
 

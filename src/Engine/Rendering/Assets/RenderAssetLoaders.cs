@@ -97,21 +97,25 @@ public static class RenderAssetLoaders
         }
     }
 
-    // Images are decoded on the worker; the main thread only wraps the texels.
+    // Images are decoded, and their import settings read, on the worker; the main thread only wraps the texels.
     private sealed class TextureLoader : IAssetLoader
     {
         public static readonly TextureLoader Instance = new();
 
         public Type AssetType => typeof(Texture2D);
 
-        public object Decode(byte[] data, AssetLoadContext context) => Texture2D.DecodeImage(data);
+        public object Decode(byte[] data, AssetLoadContext context)
+        {
+            var settings = TextureAsset.ReadSettings(context.Settings?.GetRawText(), context.Location);
+            return new DecodedTexture(Texture2D.DecodeImage(data), settings);
+        }
 
         public EngineObject Create(object decoded, AssetLoadContext context)
         {
-            var (width, height, texels) = ((int, int, byte[]))decoded;
-            var texture = new Texture2D(width, height) { Name = context.Location };
-            texture.LoadRawTextureData(texels);
-            return texture;
+            var ((width, height, texels), settings) = (DecodedTexture)decoded;
+            return TextureAsset.Create(width, height, texels, context.Location, settings);
         }
+
+        private sealed record DecodedTexture((int Width, int Height, byte[] Texels) Image, TextureImport Settings);
     }
 }
