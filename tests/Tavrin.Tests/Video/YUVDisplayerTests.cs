@@ -90,6 +90,10 @@ public sealed class YUVDisplayerTests(GLFixture gl) : RenderTest(gl)
 
         Assert.Throws<ArgumentException>(() => displayer.UpdateYUV(frame.Address, 3, 2));
         Assert.Throws<ArgumentException>(() => displayer.UpdateAlpha(frame.Address, 0, 2));
+        // Refused before the planes are remade at that size.
+        Assert.Equal(
+            "YUVDisplayer: the frame size 40000x40000 is too large.",
+            Assert.Throws<ArgumentException>(() => displayer.UpdateYUV(frame.Address, 40000, 40000)).Message);
         Assert.Equal((4, 2), (displayer.mainTexY!.Width, displayer.mainTexY.Height));
     }
 
