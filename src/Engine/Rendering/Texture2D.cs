@@ -15,8 +15,14 @@ public sealed class Texture2D : Texture
     private bool uploaded;
     private bool disposed;
 
+    /// <exception cref="InvalidOperationException">Called off the main thread.</exception>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
+        if (!ConsoleLog.IsMainThread)
+        {
+            throw new InvalidOperationException("A texture can only be created on the main thread.");
+        }
+
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         if (!Enum.IsDefined(format))
@@ -99,9 +105,15 @@ public sealed class Texture2D : Texture
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Uploads the CPU copy to the device.</summary>
+    /// <exception cref="InvalidOperationException">Called off the main thread, which alone holds the device.</exception>
     public void Apply(bool updateMipmaps = true)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (!ConsoleLog.IsMainThread)
+        {
+            throw new InvalidOperationException($"Texture \"{Name}\" can only be uploaded on the main thread.");
+        }
+
         var device = Graphics.Device;
         EnsureCreated(device);
         device.UploadTexture(handle, Width, Height, Format, data, MipChain && updateMipmaps);

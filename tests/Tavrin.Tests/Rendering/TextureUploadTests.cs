@@ -63,6 +63,35 @@ public sealed class TextureUploadTests(GLFixture gl) : RenderTest(gl)
         Assert.Equal(10 / 255f, PixelAt(window, 24, 48).R, 2);
     }
 
+    [Fact]
+    public void A_texture_made_or_uploaded_off_the_main_thread_throws_and_the_device_keeps_the_last_upload()
+    {
+        AddCamera(position: new Vector3(0, 0, -1), lookAt: Vector3.Zero);
+        var texture = Solid("frame", 255, 0, 0);
+        var material = Unlit(Color.White);
+        material.MainTexture = texture;
+        AddObject("Quad", BuiltinMeshes.Quad(), material, Vector3.Zero).Transform.LocalScale = new Vector3(4, 4, 1);
+        Pipeline.RenderFrame();
+        texture.SetPixel(0, 0, Color.Blue);
+
+        var made = OffMainThread(() => _ = new Texture2D(2, 2));
+        var uploaded = OffMainThread(() => texture.Apply());
+
+        Assert.Equal("A texture can only be created on the main thread.", Assert.IsType<InvalidOperationException>(made).Message);
+        Assert.Equal("Texture \"frame\" can only be uploaded on the main thread.", Assert.IsType<InvalidOperationException>(uploaded).Message);
+        Pipeline.RenderFrame();
+        Assert.Equal(Color.Red, PixelAt(ReadWindow(), 64, 48));
+    }
+
+    private static Exception? OffMainThread(Action action)
+    {
+        Exception? caught = null;
+        var thread = new Thread(() => caught = Record.Exception(action));
+        thread.Start();
+        thread.Join();
+        return caught;
+    }
+
     private static Texture2D Solid(string name, byte r, byte g, byte b)
     {
         var t = new Texture2D(1, 1) { Name = name, FilterMode = FilterMode.Point };

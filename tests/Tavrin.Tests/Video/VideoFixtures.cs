@@ -106,3 +106,44 @@ internal sealed unsafe class NativeBytes : IDisposable
         Address = IntPtr.Zero;
     }
 }
+
+/// <summary>
+/// A copy of some bytes that ends right where an unreadable page begins, so a read past the last byte
+/// faults instead of passing unseen. Linux.
+/// </summary>
+internal sealed unsafe partial class GuardedBytes : IDisposable
+{
+    private const int ProtNone = 0;
+    private const int ProtReadWrite = 3;
+    private const int MapPrivateAnonymous = 0x22;
+    private readonly nint mapping;
+    private readonly nuint mappingLength;
+
+    public GuardedBytes(ReadOnlySpan<byte> bytes)
+    {
+        var page = (nuint)Environment.SystemPageSize;
+        var readable = ((nuint)bytes.Length + page - 1) / page * page;
+        mappingLength = readable + page;
+        mapping = Mmap(0, mappingLength, ProtReadWrite, MapPrivateAnonymous, -1, 0);
+        if (mapping == -1 || Mprotect(mapping + (nint)readable, page, ProtNone) != 0)
+        {
+            throw new InvalidOperationException("Cannot map a guarded frame: errno " + Marshal.GetLastPInvokeError());
+        }
+
+        Address = mapping + (nint)readable - bytes.Length;
+        bytes.CopyTo(new Span<byte>((void*)Address, bytes.Length));
+    }
+
+    public IntPtr Address { get; }
+
+    public void Dispose() => _ = Munmap(mapping, mappingLength);
+
+    [LibraryImport("libc", EntryPoint = "mmap", SetLastError = true)]
+    private static partial nint Mmap(nint address, nuint length, int protection, int flags, int fd, nint offset);
+
+    [LibraryImport("libc", EntryPoint = "mprotect", SetLastError = true)]
+    private static partial int Mprotect(nint address, nuint length, int protection);
+
+    [LibraryImport("libc", EntryPoint = "munmap")]
+    private static partial int Munmap(nint address, nuint length);
+}

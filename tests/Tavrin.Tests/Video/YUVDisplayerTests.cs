@@ -78,7 +78,8 @@ public sealed class YUVDisplayerTests(GLFixture gl) : RenderTest(gl)
     public void Zero_addresses_change_nothing_and_bad_calls_fail_clearly_without_touching_the_planes()
     {
         var (displayer, target) = Billboard(YuvMaterial());
-        Assert.Throws<InvalidOperationException>(() => displayer.UpdateYUV(new IntPtr(1), 4, 2));
+        using var frame = new NativeBytes(new byte[64]);
+        Assert.Throws<InvalidOperationException>(() => displayer.UpdateYUV(frame.Address, 4, 2));
         displayer.InitYUV(target, 4, 2);
         displayer.InitAlpha(target, 4, 2);
         displayer.UpdateYUV(IntPtr.Zero, 4, 2);
@@ -87,10 +88,138 @@ public sealed class YUVDisplayerTests(GLFixture gl) : RenderTest(gl)
         Assert.Null(displayer.bufY);
         Assert.All(displayer.alphaTex!.GetRawTextureData(), b => Assert.Equal(0, b));
 
-        using var frame = new NativeBytes(new byte[64]);
         Assert.Throws<ArgumentException>(() => displayer.UpdateYUV(frame.Address, 3, 2));
         Assert.Throws<ArgumentException>(() => displayer.UpdateAlpha(frame.Address, 0, 2));
+        // Refused before the planes are remade at that size.
+        Assert.Equal(
+            "YUVDisplayer: the frame size 40000x40000 is too large.",
+            Assert.Throws<ArgumentException>(() => displayer.UpdateYUV(frame.Address, 40000, 40000)).Message);
         Assert.Equal((4, 2), (displayer.mainTexY!.Width, displayer.mainTexY.Height));
+    }
+
+    [Theory]
+    [InlineData(4, 2, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(4096, 4096, true)]
+    [InlineData(16384, 16384, true)]
+    [InlineData(2854, 7838, false)]
+    [InlineData(3742, 5978, false)]
+    public void The_byte_rule_gives_exact_planes_also_for_frames_where_single_precision_rounds(int width, int height, bool singleIsExact)
+    {
+        var n = width * height;
+
+        var layout = YUVDisplayer.FrameLayout(width, height);
+
+        Assert.Equal((n + (n / 2), n, n + (n / 4)), layout);
+        // Single precision agrees wherever it is exact; past 2^24 bytes it rounds the frame length.
+        Assert.Equal(singleIsExact, (int)(n * 1.5f) == layout.Frame);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 2)]
+    [InlineData(6, 10)]
+    [InlineData(1922, 1082)]
+    public void A_frame_is_read_up_to_its_last_byte_and_no_further(int width, int height)
+    {
+        var (displayer, target) = Billboard(YuvMaterial());
+        displayer.InitYUV(target, width, height);
+        displayer.InitAlpha(target, width, height);
+        var n = width * height;
+        var bytes = Pattern(n * 3 / 2);
+        using var frame = new GuardedBytes(bytes);
+        using var alpha = new GuardedBytes(bytes.AsSpan(0, n));
+
+        displayer.UpdateYUV(frame.Address, width, height);
+        displayer.UpdateAlpha(alpha.Address, width, height);
+
+        Assert.True(bytes.AsSpan(0, n).SequenceEqual(displayer.mainTexY!.GetRawTextureData()), "Y");
+        Assert.True(bytes.AsSpan(n, n / 4).SequenceEqual(displayer.mainTexU!.GetRawTextureData()), "U");
+        Assert.True(bytes.AsSpan(n + (n / 4)).SequenceEqual(displayer.mainTexV!.GetRawTextureData()), "V");
+        Assert.True(bytes.AsSpan(0, n).SequenceEqual(displayer.alphaTex!.GetRawTextureData()), "A");
+    }
+
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(3, 4)]
+    [InlineData(2854, 7838)]
+    public void An_alpha_plane_of_an_even_area_fills_its_texture_whatever_its_sides(int width, int height)
+    {
+        var (displayer, target) = Billboard(YuvMaterial());
+        displayer.InitAlpha(target, width, height);
+        var bytes = Pattern(width * height);
+        using var alpha = new GuardedBytes(bytes);
+
+        displayer.UpdateAlpha(alpha.Address, width, height);
+
+        Assert.True(bytes.AsSpan().SequenceEqual(displayer.alphaTex!.GetRawTextureData()));
+    }
+
+    [Fact]
+    public void An_alpha_plane_of_an_odd_area_is_refused_and_the_texture_keeps_its_texels()
+    {
+        var (displayer, target) = Billboard(YuvMaterial());
+        displayer.InitAlpha(target, 3, 3);
+        using var alpha = new NativeBytes(Pattern(9));
+
+        var refused = Assert.Throws<ArgumentException>(() => displayer.UpdateAlpha(alpha.Address, 3, 3));
+
+        Assert.Equal("YUVDisplayer.UpdateAlpha: the alpha size 3x3 must be positive with an even area.", refused.Message);
+        Assert.All(displayer.alphaTex!.GetRawTextureData(), b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void Every_operation_off_the_main_thread_throws_before_it_reads_the_frame_or_touches_a_texture()
+    {
+        var material = YuvMaterial();
+        var (displayer, target) = Billboard(material);
+        Assert.Equal(
+            ["YUVDisplayer.InitYUV can only be called on the main thread.", "YUVDisplayer.InitAlpha can only be called on the main thread."],
+            [OffMainThread(() => displayer.InitYUV(target, 4, 2)), OffMainThread(() => displayer.InitAlpha(target, 4, 2))]);
+        Assert.Null(displayer.mainTexY);
+        Assert.Null(displayer.alphaTex);
+        Assert.Null(material.GetTexture("_YTex"));
+
+        displayer.InitYUV(target, 4, 2);
+        displayer.InitAlpha(target, 4, 2);
+        using var shown = new NativeBytes(Pattern(12));
+        displayer.UpdateYUV(shown.Address, 4, 2);
+        displayer.UpdateAlpha(shown.Address, 4, 2);
+        var copy = displayer.yuvPerFrame;
+        var y = displayer.mainTexY!;
+        var alphaTex = displayer.alphaTex!;
+        var texels = y.GetRawTextureData().ToArray();
+
+        // A frame of another size, which on the main thread would remake the textures.
+        using var next = new NativeBytes(new byte[48]);
+        Assert.Equal(
+            ["YUVDisplayer.UpdateYUV can only be called on the main thread.", "YUVDisplayer.UpdateAlpha can only be called on the main thread."],
+            [OffMainThread(() => displayer.UpdateYUV(next.Address, 8, 4)), OffMainThread(() => displayer.UpdateAlpha(next.Address, 8, 4))]);
+
+        Assert.Same(copy, displayer.yuvPerFrame);
+        Assert.Same(y, displayer.mainTexY);
+        Assert.Same(alphaTex, displayer.alphaTex);
+        Assert.False(y.IsDisposed || alphaTex.IsDisposed);
+        Assert.Equal(texels, y.GetRawTextureData());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4096)]
+    [InlineData(65535)]
+    public void An_address_in_the_first_64_KiB_is_refused_by_both_updates_without_reading(int address)
+    {
+        var (displayer, target) = Billboard(YuvMaterial());
+        displayer.InitYUV(target, 4, 2);
+        displayer.InitAlpha(target, 4, 2);
+
+        var yuv = Assert.Throws<ArgumentException>(() => displayer.UpdateYUV(address, 4, 2));
+        var alpha = Assert.Throws<ArgumentException>(() => displayer.UpdateAlpha(address, 4, 2));
+
+        Assert.Equal($"YUVDisplayer.UpdateYUV: {address} is not a frame address (addresses below 65536 are never readable). (Parameter 'coloredPtr')", yuv.Message);
+        Assert.Equal($"YUVDisplayer.UpdateAlpha: {address} is not a frame address (addresses below 65536 are never readable). (Parameter 'alphaPtr')", alpha.Message);
+        Assert.Null(displayer.yuvPerFrame);
+        Assert.All(displayer.alphaTex!.GetRawTextureData(), b => Assert.Equal(0, b));
     }
 
     [Fact]
@@ -172,5 +301,26 @@ public sealed class YUVDisplayerTests(GLFixture gl) : RenderTest(gl)
         var window = ReadWindow();
         Assert.True(PixelAt(window, 64, 80).R > 0.95f, "top half: " + PixelAt(window, 64, 80));
         Assert.True(PixelAt(window, 64, 16).R < 0.05f, "bottom half: " + PixelAt(window, 64, 16));
+    }
+
+    private static byte[] Pattern(int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++)
+        {
+            bytes[i] = (byte)((i * 7) % 251);
+        }
+
+        return bytes;
+    }
+
+    // The error the call throws when it runs on a thread of its own.
+    private static string OffMainThread(Action action)
+    {
+        Exception? caught = null;
+        var thread = new Thread(() => caught = Record.Exception(action));
+        thread.Start();
+        thread.Join();
+        return Assert.IsType<InvalidOperationException>(caught).Message;
     }
 }
