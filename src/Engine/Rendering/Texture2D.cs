@@ -186,6 +186,11 @@ public sealed class Texture2D : Texture
     public static (int Width, int Height, byte[] Texels) DecodeImage(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (JpegSegments.IsJpeg(bytes) && JpegSegments.Problem(bytes) is { } cut)
+        {
+            throw new InvalidDataException("Not a readable image: " + cut + ".");
+        }
+
         ImageResult image;
         try
         {
