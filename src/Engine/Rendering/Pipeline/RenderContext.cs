@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Tavrin.Engine.Rendering;
 
@@ -75,20 +74,16 @@ public sealed class RenderContext
     public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var list = CollectionsMarshal.AsSpan(buffer.Commands);
-        for (var i = 0; i < list.Length; i++)
-        {
-            list[i].Run(this);
-        }
+        buffer.Execute(this);
     }
 
-    internal void SetRenderTarget(in Command c)
+    internal void SetRenderTarget(in SetRenderTargetCommand c)
     {
-        BindTargets(c.ColorTarget, c.DepthTarget);
-        Recorder?.Command($"target {c.ColorTarget}{(c.DepthTarget.IsNone ? string.Empty : " + " + c.DepthTarget)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}");
+        BindTargets(c.Color, c.Depth);
+        Recorder?.Command($"target {c.Color}{(c.Depth.IsNone ? string.Empty : " + " + c.Depth)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}");
         if (c.ColorLoad == LoadAction.Clear || c.DepthLoad == LoadAction.Clear)
         {
-            ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.DepthTarget.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
+            ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.Depth.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
         }
     }
 
