@@ -13,7 +13,6 @@ public sealed class Texture2D : Texture
     private readonly byte[] data;
     private uint handle;
     private bool uploaded;
-    private bool disposed;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
@@ -42,8 +41,6 @@ public sealed class Texture2D : Texture
     public TextureFormat Format { get; }
 
     public bool MipChain { get; }
-
-    public override bool IsDisposed => disposed;
 
     public static int BytesPerPixel(TextureFormat format) => format switch
     {
@@ -101,7 +98,7 @@ public sealed class Texture2D : Texture
     /// <summary>Uploads the CPU copy to the device.</summary>
     public void Apply(bool updateMipmaps = true)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         var device = Graphics.Device;
         EnsureCreated(device);
         device.UploadTexture(handle, Width, Height, Format, data, MipChain && updateMipmaps);
@@ -196,7 +193,7 @@ public sealed class Texture2D : Texture
 
     public override uint GetTextureHandle(GraphicsDevice device)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (!uploaded)
         {
             EnsureCreated(device);
@@ -230,19 +227,5 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposed)
-        {
-            return;
-        }
-
-        disposed = true;
-        if (handle != 0 && Graphics.HasDevice)
-        {
-            Graphics.Device.Release(GpuResourceKind.Texture, handle);
-        }
-
-        handle = 0;
-    }
+    private protected override void FreeDeviceObjects() => ReleaseTexture(ref handle);
 }
