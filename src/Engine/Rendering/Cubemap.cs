@@ -13,7 +13,6 @@ public sealed class Cubemap : Texture
     private readonly byte[] data;
     private uint handle;
     private bool uploaded;
-    private bool disposed;
 
     public Cubemap(int size)
     {
@@ -31,8 +30,6 @@ public sealed class Cubemap : Texture
     public override int Width => Size;
 
     public override int Height => Size;
-
-    public override bool IsDisposed => disposed;
 
     /// <summary>The texels of one face (RGBA32, bottom row first), writable until the next upload.</summary>
     public Span<byte> Face(int face)
@@ -70,7 +67,7 @@ public sealed class Cubemap : Texture
     public override uint GetTextureHandle(GraphicsDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (handle == 0)
         {
             handle = device.CreateCubemap(Size);
@@ -85,19 +82,5 @@ public sealed class Cubemap : Texture
         return handle;
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposed)
-        {
-            return;
-        }
-
-        disposed = true;
-        if (handle != 0 && Graphics.HasDevice)
-        {
-            Graphics.Device.Release(GpuResourceKind.Texture, handle);
-        }
-
-        handle = 0;
-    }
+    private protected override void FreeDeviceObjects() => ReleaseTexture(ref handle);
 }

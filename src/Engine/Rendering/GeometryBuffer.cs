@@ -6,22 +6,21 @@ namespace Tavrin.Engine.Rendering;
 /// and uploads the used part on the first draw after <see cref="SetData"/> or <see cref="MarkChanged"/>,
 /// so a steady frame uploads and allocates nothing. Main thread.
 /// </summary>
-public sealed class GeometryBuffer : IDisposable
+public sealed class GeometryBuffer : MeshBuffer
 {
     public const int FloatsPerVertex = 12;
 
     private float[] vertices = [];
     private int[] indices = [];
     private int vertexFloats;
-    private MeshObject? gpu;
     private bool dirty;
-    private bool disposed;
 
-    public string Name { get; set; } = "Geometry";
+    public GeometryBuffer()
+    {
+        Name = "Geometry";
+    }
 
     public int IndexCount { get; private set; }
-
-    public bool IsDisposed => disposed;
 
     /// <summary>Uses the first <paramref name="floatCount"/> floats and <paramref name="indexCount"/> indices of the arrays.</summary>
     public void SetData(float[] vertexData, int floatCount, int[] indexData, int indexCount)
@@ -44,34 +43,14 @@ public sealed class GeometryBuffer : IDisposable
 
     internal MeshObject GetGpu(GraphicsDevice device)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (gpu is null)
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Gpu is not null && !dirty)
         {
-            gpu = device.CreateMesh(vertices.AsSpan(0, vertexFloats), indices.AsSpan(0, IndexCount));
-            dirty = false;
-        }
-        else if (dirty)
-        {
-            device.UpdateMesh(gpu, vertices.AsSpan(0, vertexFloats), indices.AsSpan(0, IndexCount));
-            dirty = false;
+            return Gpu;
         }
 
+        var gpu = Upload(device, vertices.AsSpan(0, vertexFloats), indices.AsSpan(0, IndexCount));
+        dirty = false;
         return gpu;
-    }
-
-    public void Dispose()
-    {
-        if (disposed)
-        {
-            return;
-        }
-
-        disposed = true;
-        if (gpu is not null && Graphics.HasDevice)
-        {
-            Graphics.Device.DeleteMesh(gpu);
-        }
-
-        gpu = null;
     }
 }

@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Rendering;
 /// Triangle mesh with positions, normals, uvs and colours, and one or more sub-meshes (index ranges).
 /// Uploaded to the device on first draw after a change.
 /// </summary>
-public sealed class Mesh : EngineObject, IDisposable
+public sealed class Mesh : MeshBuffer
 {
     private readonly List<(int Start, int Count)> subMeshes = [];
     private Vector3[] vertices = [];
@@ -14,9 +14,7 @@ public sealed class Mesh : EngineObject, IDisposable
     private Vector2[] uv = [];
     private Vector4[] colors = [];
     private int[] indices = [];
-    private MeshObject? gpu;
     private bool dirty = true;
-    private bool disposed;
 
     public Vector3[] Vertices
     {
@@ -163,29 +161,18 @@ public sealed class Mesh : EngineObject, IDisposable
         Normals = n;
     }
 
-    public bool IsDisposed => disposed;
-
     /// <summary>Set once a renderer still holding this mesh after disposal has been reported.</summary>
     internal bool DisposedUseReported { get; set; }
 
     public MeshObject GetGpuMesh(GraphicsDevice device)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        if (gpu is not null && !dirty)
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Gpu is not null && !dirty)
         {
-            return gpu;
+            return Gpu;
         }
 
-        var data = Interleave();
-        if (gpu is null)
-        {
-            gpu = device.CreateMesh(data, indices);
-        }
-        else
-        {
-            device.UpdateMesh(gpu, data, indices);
-        }
-
+        var gpu = Upload(device, Interleave(), indices);
         dirty = false;
         return gpu;
     }
@@ -215,21 +202,5 @@ public sealed class Mesh : EngineObject, IDisposable
         }
 
         return data;
-    }
-
-    public void Dispose()
-    {
-        if (disposed)
-        {
-            return;
-        }
-
-        disposed = true;
-        if (gpu is not null && Graphics.HasDevice)
-        {
-            Graphics.Device.DeleteMesh(gpu);
-        }
-
-        gpu = null;
     }
 }

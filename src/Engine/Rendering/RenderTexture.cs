@@ -10,7 +10,6 @@ public sealed class RenderTexture : Texture
     private RenderTextureDescriptor descriptor;
     private RenderTargetObject? target;
     private bool needsResolve;
-    private bool disposed;
 
     public RenderTexture(int width, int height, int depth, RenderTextureFormat format = RenderTextureFormat.Default)
         : this(new RenderTextureDescriptor(width, height, format, depth))
@@ -56,15 +55,13 @@ public sealed class RenderTexture : Texture
 
     public bool IsCreated => target is not null;
 
-    public override bool IsDisposed => disposed;
-
     internal bool IsTemporary { get; set; }
 
     internal int LastUsedFrame { get; set; }
 
     public bool Create()
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         GetTarget(Graphics.Device);
         return true;
     }
@@ -87,7 +84,7 @@ public sealed class RenderTexture : Texture
 
     public RenderTargetObject GetTarget(GraphicsDevice device)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (target is null)
         {
             target = device.CreateRenderTarget(Width, Height, Format, Depth, descriptor.MsaaSamples);
@@ -138,14 +135,5 @@ public sealed class RenderTexture : Texture
 
     public static void ReleaseTemporary(RenderTexture texture) => RenderTexturePool.Return(texture);
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposed)
-        {
-            return;
-        }
-
-        Release();
-        disposed = true;
-    }
+    private protected override void FreeDeviceObjects() => Release();
 }

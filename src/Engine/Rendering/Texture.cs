@@ -40,7 +40,7 @@ public abstract class Texture : EngineObject, IDisposable
     /// <summary>The handle to bind for sampling, created, uploaded and resolved as needed.</summary>
     public abstract uint GetTextureHandle(GraphicsDevice device);
 
-    public abstract bool IsDisposed { get; }
+    public bool IsDisposed { get; private set; }
 
     public void Dispose()
     {
@@ -48,7 +48,30 @@ public abstract class Texture : EngineObject, IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected abstract void Dispose(bool disposing);
+    protected virtual void Dispose(bool disposing)
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        FreeDeviceObjects();
+    }
+
+    /// <summary>Frees what the device holds for this texture; runs once, when it is disposed.</summary>
+    private protected abstract void FreeDeviceObjects();
+
+    /// <summary>Gives a texture name back to the device (if it still exists) and forgets it.</summary>
+    private protected static void ReleaseTexture(ref uint handle)
+    {
+        if (handle != 0 && Graphics.HasDevice)
+        {
+            Graphics.Device.Release(GpuResourceKind.Texture, handle);
+        }
+
+        handle = 0;
+    }
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Debug text.")]
     public override string ToString() => $"{GetType().Name} \"{Name}\" {Width}x{Height}";

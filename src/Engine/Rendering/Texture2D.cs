@@ -13,7 +13,6 @@ public sealed class Texture2D : Texture
     private readonly byte[] data;
     private uint handle;
     private bool uploaded;
-    private bool disposed;
 
     /// <exception cref="InvalidOperationException">Called off the main thread.</exception>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
@@ -48,8 +47,6 @@ public sealed class Texture2D : Texture
     public TextureFormat Format { get; }
 
     public bool MipChain { get; }
-
-    public override bool IsDisposed => disposed;
 
     public static int BytesPerPixel(TextureFormat format) => format switch
     {
@@ -108,7 +105,7 @@ public sealed class Texture2D : Texture
     /// <exception cref="InvalidOperationException">Called off the main thread, which alone holds the device.</exception>
     public void Apply(bool updateMipmaps = true)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (!ConsoleLog.IsMainThread)
         {
             throw new InvalidOperationException($"Texture \"{Name}\" can only be uploaded on the main thread.");
@@ -213,7 +210,7 @@ public sealed class Texture2D : Texture
 
     public override uint GetTextureHandle(GraphicsDevice device)
     {
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (!uploaded)
         {
             EnsureCreated(device);
@@ -247,19 +244,5 @@ public sealed class Texture2D : Texture
         return t;
     }
 
-    protected override void Dispose(bool disposing)
-    {
-        if (disposed)
-        {
-            return;
-        }
-
-        disposed = true;
-        if (handle != 0 && Graphics.HasDevice)
-        {
-            Graphics.Device.Release(GpuResourceKind.Texture, handle);
-        }
-
-        handle = 0;
-    }
+    private protected override void FreeDeviceObjects() => ReleaseTexture(ref handle);
 }

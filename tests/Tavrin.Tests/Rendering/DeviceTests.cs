@@ -70,6 +70,48 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
         Assert.Contains("needs 8 bytes", e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("texture", 1)]
+    [InlineData("cubemap", 1)]
+    [InlineData("render texture", 3)]
+    [InlineData("mesh", 3)]
+    [InlineData("geometry", 3)]
+    public void Disposing_frees_the_device_objects_once_and_later_use_is_refused(string kind, int deviceObjects)
+    {
+        Device.ProcessReleases();
+        (IDisposable Target, Func<bool> IsDisposed, Action Use) subject = kind switch
+        {
+            "texture" => OfTexture(new Texture2D(2, 2)),
+            "cubemap" => OfTexture(new Cubemap(2)),
+            "render texture" => OfTexture(new RenderTexture(8, 8, 24)),
+            "mesh" => OfMesh(),
+            _ => OfGeometry(),
+        };
+
+        subject.Use();
+        subject.Target.Dispose();
+        Assert.Equal(deviceObjects, Device.PendingReleases);
+        subject.Target.Dispose();
+        Assert.Equal(deviceObjects, Device.PendingReleases);
+        Assert.True(subject.IsDisposed());
+        Assert.Throws<ObjectDisposedException>(subject.Use);
+
+        (IDisposable, Func<bool>, Action) OfTexture(Texture t) => (t, () => t.IsDisposed, () => t.GetTextureHandle(Device));
+
+        (IDisposable, Func<bool>, Action) OfMesh()
+        {
+            var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+            return (mesh, () => mesh.IsDisposed, () => mesh.GetGpuMesh(Device));
+        }
+
+        (IDisposable, Func<bool>, Action) OfGeometry()
+        {
+            var geometry = new GeometryBuffer();
+            geometry.SetData(new float[3 * GeometryBuffer.FloatsPerVertex], 3 * GeometryBuffer.FloatsPerVertex, [0, 1, 2], 3);
+            return (geometry, () => geometry.IsDisposed, () => geometry.GetGpu(Device));
+        }
+    }
+
     [Fact]
     public void Temporary_textures_are_reused_by_description_and_freed_after_a_few_idle_frames()
     {

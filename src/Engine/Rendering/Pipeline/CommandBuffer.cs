@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tavrin.Engine.Rendering;
 
@@ -8,7 +9,23 @@ namespace Tavrin.Engine.Rendering;
 /// </summary>
 public sealed class CommandBuffer
 {
-    private readonly List<Command> commands = [];
+    private readonly List<CommandEntry> order = [];
+    private readonly CommandStore<SetGlobalFloatCommand> globalFloats = new();
+    private readonly CommandStore<SetGlobalVectorCommand> globalVectors = new();
+    private readonly CommandStore<SetGlobalMatrixCommand> globalMatrices = new();
+    private readonly CommandStore<SetGlobalTextureCommand> globalTextures = new();
+    private readonly CommandStore<SetKeywordCommand> keywords = new();
+    private readonly CommandStore<SetRenderTargetCommand> renderTargets = new();
+    private readonly CommandStore<ClearRenderTargetCommand> clears = new();
+    private readonly CommandStore<SetViewProjectionCommand> viewProjections = new();
+    private readonly CommandStore<BlitCommand> blits = new();
+    private readonly CommandStore<GetTemporaryCommand> getTemporaries = new();
+    private readonly CommandStore<ReleaseTemporaryCommand> releaseTemporaries = new();
+    private readonly CommandStore<BeginSampleCommand> beginSamples = new();
+    private readonly CommandStore<EndSampleCommand> endSamples = new();
+    private readonly CommandStore<DrawMeshCommand> meshDraws = new();
+    private readonly CommandStore<DrawGeometryCommand> geometryDraws = new();
+    private readonly CommandStore<SetScissorCommand> scissors = new();
 
     public CommandBuffer(string name = "")
     {
@@ -17,21 +34,38 @@ public sealed class CommandBuffer
 
     public string Name { get; set; }
 
-    public int Count => commands.Count;
-
-    internal List<Command> Commands => commands;
+    public int Count => order.Count;
 
     internal bool InPool { get; set; }
 
-    public void Clear() => commands.Clear();
+    public void Clear()
+    {
+        order.Clear();
+        globalFloats.Clear();
+        globalVectors.Clear();
+        globalMatrices.Clear();
+        globalTextures.Clear();
+        keywords.Clear();
+        renderTargets.Clear();
+        clears.Clear();
+        viewProjections.Clear();
+        blits.Clear();
+        getTemporaries.Clear();
+        releaseTemporaries.Clear();
+        beginSamples.Clear();
+        endSamples.Clear();
+        meshDraws.Clear();
+        geometryDraws.Clear();
+        scissors.Clear();
+    }
 
-    public void SetGlobalFloat(int id, float value) => commands.Add(Command.SetGlobalFloat(id, value));
+    public void SetGlobalFloat(int id, float value) => Add(CommandKind.SetGlobalFloat, globalFloats.Add(new(id, value)));
 
     public void SetGlobalFloat(string name, float value) => SetGlobalFloat(ShaderGlobals.PropertyToId(name), value);
 
     public void SetGlobalInt(int id, int value) => SetGlobalFloat(id, value);
 
-    public void SetGlobalVector(int id, Vector4 value) => commands.Add(Command.SetGlobalVector(id, value));
+    public void SetGlobalVector(int id, Vector4 value) => Add(CommandKind.SetGlobalVector, globalVectors.Add(new(id, value)));
 
     public void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(ShaderGlobals.PropertyToId(name), value);
 
@@ -39,23 +73,23 @@ public sealed class CommandBuffer
 
     public void SetGlobalColor(string name, Color value) => SetGlobalVector(ShaderGlobals.PropertyToId(name), value.ToVector4());
 
-    public void SetGlobalMatrix(int id, in Matrix4x4 value) => commands.Add(Command.SetGlobalMatrix(id, value));
+    public void SetGlobalMatrix(int id, in Matrix4x4 value) => Add(CommandKind.SetGlobalMatrix, globalMatrices.Add(new(id, value)));
 
     public void SetGlobalMatrix(string name, in Matrix4x4 value) => SetGlobalMatrix(ShaderGlobals.PropertyToId(name), value);
 
-    public void SetGlobalTexture(int id, RenderTargetId texture) => commands.Add(Command.SetGlobalTexture(id, texture));
+    public void SetGlobalTexture(int id, RenderTargetId texture) => Add(CommandKind.SetGlobalTexture, globalTextures.Add(new(id, texture, null)));
 
-    public void SetGlobalTexture(int id, Texture? texture) => commands.Add(Command.SetGlobalTexture(id, texture));
+    public void SetGlobalTexture(int id, Texture? texture) => Add(CommandKind.SetGlobalTexture, globalTextures.Add(new(id, RenderTargetId.None, texture)));
 
     public void SetGlobalTexture(string name, Texture? texture) => SetGlobalTexture(ShaderGlobals.PropertyToId(name), texture);
 
-    public void EnableShaderKeyword(string keyword) => commands.Add(Command.SetKeyword(ShaderGlobals.KeywordToId(keyword), true));
+    public void EnableShaderKeyword(string keyword) => Add(CommandKind.SetKeyword, keywords.Add(new(ShaderGlobals.KeywordToId(keyword), true)));
 
-    public void DisableShaderKeyword(string keyword) => commands.Add(Command.SetKeyword(ShaderGlobals.KeywordToId(keyword), false));
+    public void DisableShaderKeyword(string keyword) => Add(CommandKind.SetKeyword, keywords.Add(new(ShaderGlobals.KeywordToId(keyword), false)));
 
     /// <summary>One target: a colour texture (with its own depth, if any) or a depth texture.</summary>
     public void SetRenderTarget(RenderTargetId target, LoadAction load = LoadAction.Load, StoreAction store = StoreAction.Store) =>
-        commands.Add(Command.SetRenderTarget(target, load, store, RenderTargetId.None, load, store));
+        SetRenderTarget(target, load, store, RenderTargetId.None, load, store);
 
     public void SetRenderTarget(RenderTargetId color, RenderTargetId depth) =>
         SetRenderTarget(color, LoadAction.Load, StoreAction.Store, depth, LoadAction.Load, StoreAction.Store);
@@ -63,22 +97,22 @@ public sealed class CommandBuffer
     /// <summary>A colour target and a separate depth target, each with its load and store action.
     /// A load action of <see cref="LoadAction.Clear"/> clears to black and far depth.</summary>
     public void SetRenderTarget(RenderTargetId color, LoadAction colorLoad, StoreAction colorStore, RenderTargetId depth, LoadAction depthLoad, StoreAction depthStore) =>
-        commands.Add(Command.SetRenderTarget(color, colorLoad, colorStore, depth, depthLoad, depthStore));
+        Add(CommandKind.SetRenderTarget, renderTargets.Add(new(color, colorLoad, colorStore, depth, depthLoad, depthStore)));
 
     public void ClearRenderTarget(bool clearDepth, bool clearColor, Color backgroundColor, float depth = 1f) =>
-        commands.Add(Command.ClearRenderTarget(clearDepth, clearColor, backgroundColor.ToVector4(), depth));
+        Add(CommandKind.ClearRenderTarget, clears.Add(new(clearColor, clearDepth, backgroundColor.ToVector4(), depth)));
 
     /// <summary>Sets the view and projection (clip depth -1..1, adapted to the device) for the draws that follow.</summary>
     public void SetViewProjectionMatrices(in Matrix4x4 view, in Matrix4x4 projection) =>
-        commands.Add(Command.SetViewProjection(view, projection));
+        Add(CommandKind.SetViewProjection, viewProjections.Add(new(view, projection)));
 
     /// <summary>Draws a full-screen quad into <paramref name="destination"/> sampling <paramref name="source"/>
     /// as "_MainTex" through one pass of a material (the built-in copy when none). Source and destination may be the same.</summary>
     public void Blit(RenderTargetId source, RenderTargetId destination, Material? material = null, int pass = 0) =>
-        commands.Add(Command.Blit(source, destination, material, pass));
+        Add(CommandKind.Blit, blits.Add(new(source, null, destination, material, pass)));
 
     public void Blit(Texture source, RenderTargetId destination, Material? material = null, int pass = 0) =>
-        commands.Add(Command.Blit(source, destination, material, pass));
+        Add(CommandKind.Blit, blits.Add(new(RenderTargetId.None, source, destination, material, pass)));
 
     /// <summary>Allocates a pooled render texture under a property id; it is the global texture of that name until released.</summary>
     public void GetTemporaryRT(int id, int width, int height, int depthBuffer = 0, FilterMode filter = FilterMode.Point, RenderTextureFormat format = RenderTextureFormat.Default, int antiAliasing = 1) =>
@@ -87,28 +121,90 @@ public sealed class CommandBuffer
     public void GetTemporaryRT(int id, RenderTextureDescriptor descriptor, FilterMode filter = FilterMode.Point)
     {
         descriptor.Validate();
-        commands.Add(Command.GetTemporary(id, descriptor, filter));
+        Add(CommandKind.GetTemporary, getTemporaries.Add(new(id, descriptor, filter)));
     }
 
-    public void ReleaseTemporaryRT(int id) => commands.Add(Command.ReleaseTemporary(id));
+    public void ReleaseTemporaryRT(int id) => Add(CommandKind.ReleaseTemporary, releaseTemporaries.Add(new(id)));
 
-    public void BeginSample(string name) => commands.Add(Command.BeginSample(name));
+    public void BeginSample(string name) => Add(CommandKind.BeginSample, beginSamples.Add(new(name)));
 
-    public void EndSample(string name) => commands.Add(Command.EndSample(name));
+    public void EndSample(string name) => Add(CommandKind.EndSample, endSamples.Add(new(name)));
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh = 0, int pass = 0) =>
-        commands.Add(Command.DrawMesh(mesh, matrix, material, subMesh, pass));
+        Add(CommandKind.DrawMesh, meshDraws.Add(new(mesh, matrix, material, subMesh, pass)));
 
     /// <summary>Draws <paramref name="indexCount"/> indices of a geometry buffer from <paramref name="firstIndex"/> with a material pass.</summary>
     public void DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass = 0)
     {
         ArgumentNullException.ThrowIfNull(geometry);
         ArgumentNullException.ThrowIfNull(material);
-        commands.Add(Command.DrawGeometry(geometry, firstIndex, indexCount, matrix, material, pass));
+        Add(CommandKind.DrawGeometry, geometryDraws.Add(new(geometry, firstIndex, indexCount, matrix, material, pass)));
     }
 
     /// <summary>Clips the draws that follow to a pixel rectangle of the bound target (bottom-left origin).</summary>
-    public void EnableScissorRect(RectInt rect) => commands.Add(Command.SetScissor(rect));
+    public void EnableScissorRect(RectInt rect) =>
+        Add(CommandKind.SetScissor, scissors.Add(new(rect with { Width = Math.Max(0, rect.Width), Height = Math.Max(0, rect.Height) })));
 
-    public void DisableScissorRect() => commands.Add(Command.SetScissor(null));
+    public void DisableScissorRect() => Add(CommandKind.SetScissor, scissors.Add(new(null)));
+
+    /// <summary>Runs the commands in recording order.</summary>
+    internal void Execute(RenderContext context)
+    {
+        foreach (var (kind, i) in CollectionsMarshal.AsSpan(order))
+        {
+            switch (kind)
+            {
+                case CommandKind.SetGlobalFloat:
+                    globalFloats[i].Run();
+                    break;
+                case CommandKind.SetGlobalVector:
+                    globalVectors[i].Run();
+                    break;
+                case CommandKind.SetGlobalMatrix:
+                    globalMatrices[i].Run();
+                    break;
+                case CommandKind.SetGlobalTexture:
+                    globalTextures[i].Run(context);
+                    break;
+                case CommandKind.SetKeyword:
+                    keywords[i].Run();
+                    break;
+                case CommandKind.SetRenderTarget:
+                    renderTargets[i].Run(context);
+                    break;
+                case CommandKind.ClearRenderTarget:
+                    clears[i].Run(context);
+                    break;
+                case CommandKind.SetViewProjection:
+                    viewProjections[i].Run();
+                    break;
+                case CommandKind.Blit:
+                    blits[i].Run(context);
+                    break;
+                case CommandKind.GetTemporary:
+                    getTemporaries[i].Run(context);
+                    break;
+                case CommandKind.ReleaseTemporary:
+                    releaseTemporaries[i].Run(context);
+                    break;
+                case CommandKind.BeginSample:
+                    beginSamples[i].Run(context);
+                    break;
+                case CommandKind.EndSample:
+                    endSamples[i].Run(context);
+                    break;
+                case CommandKind.DrawMesh:
+                    meshDraws[i].Run(context);
+                    break;
+                case CommandKind.DrawGeometry:
+                    geometryDraws[i].Run(context);
+                    break;
+                case CommandKind.SetScissor:
+                    scissors[i].Run(context);
+                    break;
+            }
+        }
+    }
+
+    private void Add(CommandKind kind, int index) => order.Add(new CommandEntry(kind, index));
 }

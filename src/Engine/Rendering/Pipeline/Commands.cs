@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Tavrin.Engine.Rendering;
@@ -25,308 +23,157 @@ internal enum CommandKind
 }
 
 /// <summary>
-/// One recorded command. Each kind has a named constructor, named readers and its execution, kept
-/// together below; the storage slots are private so no caller reads a field meant for another kind.
-/// A new kind is a new section here: its enum value, constructor, readers and a case in <see cref="Run"/>.
+/// A command buffer's recording order: the kind of each command and where it sits in that kind's store.
+/// Each kind below keeps only its own fields; a new kind is its enum value, its record with its
+/// <c>Run</c>, a store in <see cref="CommandBuffer"/> and a case in <see cref="CommandBuffer.Execute"/>.
 /// </summary>
-internal readonly struct Command
+internal readonly record struct CommandEntry(CommandKind Kind, int Index);
+
+internal readonly struct SetGlobalFloatCommand(int propertyId, float value)
 {
-    private readonly int id;
-    private readonly int number;
-    private readonly float scalar;
-    private readonly bool flagA;
-    private readonly bool flagB;
-    private readonly Vector4 vector;
-    private readonly Matrix4x4 matrixA;
-    private readonly Matrix4x4 matrixB;
-    private readonly RenderTargetId targetA;
-    private readonly RenderTargetId targetB;
-    private readonly LoadAction loadA;
-    private readonly StoreAction storeA;
-    private readonly LoadAction loadB;
-    private readonly StoreAction storeB;
-    private readonly object? objectA;
-    private readonly object? objectB;
-    private readonly RenderTextureDescriptor descriptor;
-    private readonly FilterMode filter;
+    public readonly int PropertyId = propertyId;
+    public readonly float Value = value;
+
+    public void Run() => ShaderGlobals.SetFloat(PropertyId, Value);
+}
+
+internal readonly struct SetGlobalVectorCommand(int propertyId, Vector4 value)
+{
+    public readonly int PropertyId = propertyId;
+    public readonly Vector4 Value = value;
+
+    public void Run() => ShaderGlobals.SetVector(PropertyId, Value);
+}
+
+internal readonly struct SetGlobalMatrixCommand(int propertyId, in Matrix4x4 value)
+{
+    public readonly int PropertyId = propertyId;
+    public readonly Matrix4x4 Value = value;
+
+    public void Run() => ShaderGlobals.SetMatrix(PropertyId, Value);
+}
+
+/// <summary>A render target (resolved when run) or, with <see cref="RenderTargetId.None"/>, a plain texture.</summary>
+internal readonly struct SetGlobalTextureCommand(int propertyId, RenderTargetId target, Texture? texture)
+{
+    public readonly int PropertyId = propertyId;
+    public readonly RenderTargetId Target = target;
+    public readonly Texture? Texture = texture;
+
+    public void Run(RenderContext context) => ShaderGlobals.SetTexture(PropertyId, Target.IsNone ? Texture : context.Resolve(Target));
+}
+
+internal readonly struct SetKeywordCommand(int keywordId, bool enabled)
+{
+    public readonly int KeywordId = keywordId;
+    public readonly bool Enabled = enabled;
+
+    public void Run() => ShaderGlobals.SetKeyword(KeywordId, Enabled);
+}
+
+internal readonly struct SetRenderTargetCommand(RenderTargetId color, LoadAction colorLoad, StoreAction colorStore, RenderTargetId depth, LoadAction depthLoad, StoreAction depthStore)
+{
+    public readonly RenderTargetId Color = color;
+    public readonly RenderTargetId Depth = depth;
+    public readonly LoadAction ColorLoad = colorLoad;
+    public readonly StoreAction ColorStore = colorStore;
+    public readonly LoadAction DepthLoad = depthLoad;
+    public readonly StoreAction DepthStore = depthStore;
+
+    public void Run(RenderContext context) => context.SetRenderTarget(this);
+}
+
+internal readonly struct ClearRenderTargetCommand(bool clearColor, bool clearDepth, Vector4 color, float depth)
+{
+    public readonly Vector4 Color = color;
+    public readonly float Depth = depth;
+    public readonly bool ClearsColor = clearColor;
+    public readonly bool ClearsDepth = clearDepth;
 
-    private Command(
-        CommandKind kind,
-        int id = -1,
-        int number = 0,
-        float scalar = 0,
-        bool flagA = false,
-        bool flagB = false,
-        Vector4 vector = default,
-        in Matrix4x4 matrixA = default,
-        in Matrix4x4 matrixB = default,
-        RenderTargetId targetA = default,
-        RenderTargetId targetB = default,
-        LoadAction loadA = default,
-        StoreAction storeA = default,
-        LoadAction loadB = default,
-        StoreAction storeB = default,
-        object? objectA = null,
-        object? objectB = null,
-        RenderTextureDescriptor descriptor = default,
-        FilterMode filter = default)
-    {
-        Kind = kind;
-        this.id = id;
-        this.number = number;
-        this.scalar = scalar;
-        this.flagA = flagA;
-        this.flagB = flagB;
-        this.vector = vector;
-        this.matrixA = matrixA;
-        this.matrixB = matrixB;
-        this.targetA = targetA;
-        this.targetB = targetB;
-        this.loadA = loadA;
-        this.storeA = storeA;
-        this.loadB = loadB;
-        this.storeB = storeB;
-        this.objectA = objectA;
-        this.objectB = objectB;
-        this.descriptor = descriptor;
-        this.filter = filter;
-    }
-
-    public CommandKind Kind { get; }
-
-    // ---- global values: float, vector, matrix, texture ----
-
-    public static Command SetGlobalFloat(int propertyId, float value) => new(CommandKind.SetGlobalFloat, propertyId, scalar: value);
-
-    public static Command SetGlobalVector(int propertyId, Vector4 value) => new(CommandKind.SetGlobalVector, propertyId, vector: value);
-
-    public static Command SetGlobalMatrix(int propertyId, in Matrix4x4 value) => new(CommandKind.SetGlobalMatrix, propertyId, matrixA: value);
-
-    public static Command SetGlobalTexture(int propertyId, RenderTargetId target) => new(CommandKind.SetGlobalTexture, propertyId, targetA: target);
-
-    public static Command SetGlobalTexture(int propertyId, Texture? texture) => new(CommandKind.SetGlobalTexture, propertyId, targetA: RenderTargetId.None, objectA: texture);
-
-    /// <summary>The property a global-value or temporary command names.</summary>
-    public int PropertyId
-    {
-        get
-        {
-            Debug.Assert(Kind is CommandKind.SetGlobalFloat or CommandKind.SetGlobalVector or CommandKind.SetGlobalMatrix
-                or CommandKind.SetGlobalTexture or CommandKind.GetTemporary or CommandKind.ReleaseTemporary);
-            return id;
-        }
-    }
-
-    public float FloatValue => Read(CommandKind.SetGlobalFloat, scalar);
-
-    public Vector4 VectorValue => Read(CommandKind.SetGlobalVector, vector);
-
-    public Matrix4x4 MatrixValue => Read(CommandKind.SetGlobalMatrix, matrixA);
-
-    /// <summary>The render target set as the texture, or <see cref="RenderTargetId.None"/> for a plain texture.</summary>
-    public RenderTargetId TextureTarget => Read(CommandKind.SetGlobalTexture, targetA);
-
-    public Texture? TextureValue => Read(CommandKind.SetGlobalTexture, objectA as Texture);
-
-    // ---- keywords ----
-
-    public static Command SetKeyword(int keywordId, bool enabled) => new(CommandKind.SetKeyword, keywordId, flagA: enabled);
-
-    public int KeywordId => Read(CommandKind.SetKeyword, id);
-
-    public bool KeywordEnabled => Read(CommandKind.SetKeyword, flagA);
-
-    // ---- render targets and clears ----
-
-    public static Command SetRenderTarget(RenderTargetId color, LoadAction colorLoad, StoreAction colorStore, RenderTargetId depth, LoadAction depthLoad, StoreAction depthStore) =>
-        new(CommandKind.SetRenderTarget, targetA: color, targetB: depth, loadA: colorLoad, storeA: colorStore, loadB: depthLoad, storeB: depthStore);
-
-    public RenderTargetId ColorTarget => Read(CommandKind.SetRenderTarget, targetA);
-
-    public RenderTargetId DepthTarget => Read(CommandKind.SetRenderTarget, targetB);
-
-    public LoadAction ColorLoad => Read(CommandKind.SetRenderTarget, loadA);
-
-    public StoreAction ColorStore => Read(CommandKind.SetRenderTarget, storeA);
-
-    public LoadAction DepthLoad => Read(CommandKind.SetRenderTarget, loadB);
-
-    public StoreAction DepthStore => Read(CommandKind.SetRenderTarget, storeB);
-
-    public static Command ClearRenderTarget(bool clearDepth, bool clearColor, Vector4 color, float depth) =>
-        new(CommandKind.ClearRenderTarget, flagA: clearColor, flagB: clearDepth, vector: color, scalar: depth);
-
-    public bool ClearsColor => Read(CommandKind.ClearRenderTarget, flagA);
-
-    public bool ClearsDepth => Read(CommandKind.ClearRenderTarget, flagB);
-
-    public Vector4 ClearColor => Read(CommandKind.ClearRenderTarget, vector);
-
-    public float ClearDepth => Read(CommandKind.ClearRenderTarget, scalar);
-
-    // ---- camera matrices ----
-
-    public static Command SetViewProjection(in Matrix4x4 view, in Matrix4x4 projection) =>
-        new(CommandKind.SetViewProjection, matrixA: view, matrixB: projection);
-
-    public Matrix4x4 View => Read(CommandKind.SetViewProjection, matrixA);
-
-    public Matrix4x4 Projection => Read(CommandKind.SetViewProjection, matrixB);
-
-    // ---- blits ----
-
-    public static Command Blit(RenderTargetId source, RenderTargetId destination, Material? material, int pass) =>
-        new(CommandKind.Blit, number: pass, targetA: source, targetB: destination, objectA: material);
-
-    public static Command Blit(Texture source, RenderTargetId destination, Material? material, int pass) =>
-        new(CommandKind.Blit, number: pass, targetA: RenderTargetId.None, targetB: destination, objectA: material, objectB: source);
-
-    /// <summary>The source target, or <see cref="RenderTargetId.None"/> when the source is a plain texture.</summary>
-    public RenderTargetId BlitSource => Read(CommandKind.Blit, targetA);
-
-    public Texture? BlitSourceTexture => Read(CommandKind.Blit, objectB as Texture);
-
-    public RenderTargetId BlitDestination => Read(CommandKind.Blit, targetB);
-
-    public Material? BlitMaterial => Read(CommandKind.Blit, objectA as Material);
-
-    public int BlitPass => Read(CommandKind.Blit, number);
-
-    // ---- temporaries ----
-
-    public static Command GetTemporary(int propertyId, RenderTextureDescriptor descriptor, FilterMode filter) =>
-        new(CommandKind.GetTemporary, propertyId, descriptor: descriptor, filter: filter);
-
-    public RenderTextureDescriptor Descriptor => Read(CommandKind.GetTemporary, descriptor);
-
-    public FilterMode Filter => Read(CommandKind.GetTemporary, filter);
-
-    public static Command ReleaseTemporary(int propertyId) => new(CommandKind.ReleaseTemporary, propertyId);
-
-    // ---- profiling samples ----
-
-    public static Command BeginSample(string name) => new(CommandKind.BeginSample, objectA: name);
-
-    public static Command EndSample(string name) => new(CommandKind.EndSample, objectA: name);
-
-    public string? SampleName
-    {
-        get
-        {
-            Debug.Assert(Kind is CommandKind.BeginSample or CommandKind.EndSample);
-            return objectA as string;
-        }
-    }
-
-    // ---- immediate mesh draws ----
-
-    public static Command DrawMesh(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass) =>
-        new(CommandKind.DrawMesh, id: pass, number: subMesh, matrixA: matrix, objectA: mesh, objectB: material);
-
-    public Mesh DrawnMesh => Read(CommandKind.DrawMesh, (Mesh)objectA!);
-
-    public Material DrawnMaterial => Read(CommandKind.DrawMesh, (Material)objectB!);
-
-    public Matrix4x4 DrawnMatrix => Read(CommandKind.DrawMesh, matrixA);
-
-    public int DrawnSubMesh => Read(CommandKind.DrawMesh, number);
-
-    public int DrawnPass => Read(CommandKind.DrawMesh, id);
-
-    // ---- geometry buffer draws and clipping ----
-
-    public static Command DrawGeometry(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass) =>
-        new(CommandKind.DrawGeometry, id: pass, number: firstIndex, scalar: BitConverter.Int32BitsToSingle(indexCount), matrixA: matrix, objectA: geometry, objectB: material);
-
-    public GeometryBuffer DrawnGeometry => Read(CommandKind.DrawGeometry, (GeometryBuffer)objectA!);
-
-    public Material GeometryMaterial => Read(CommandKind.DrawGeometry, (Material)objectB!);
-
-    public int FirstIndex => Read(CommandKind.DrawGeometry, number);
-
-    public int IndexCount => Read(CommandKind.DrawGeometry, BitConverter.SingleToInt32Bits(scalar));
-
-    public int GeometryPass => Read(CommandKind.DrawGeometry, id);
-
-    /// <summary>A scissor rectangle in pixels of the bound target, or none (<paramref name="rect"/> null).</summary>
-    public static Command SetScissor(RectInt? rect) => rect is { } r
-        ? new(CommandKind.SetScissor, flagA: true, vector: new Vector4(BitConverter.Int32BitsToSingle(r.X), BitConverter.Int32BitsToSingle(r.Y), BitConverter.Int32BitsToSingle(Math.Max(0, r.Width)), BitConverter.Int32BitsToSingle(Math.Max(0, r.Height))))
-        : new(CommandKind.SetScissor);
-
-    public RectInt? ScissorRect
-    {
-        get
-        {
-            Debug.Assert(Kind == CommandKind.SetScissor);
-            return flagA
-                ? new RectInt(BitConverter.SingleToInt32Bits(vector.X), BitConverter.SingleToInt32Bits(vector.Y), BitConverter.SingleToInt32Bits(vector.Z), BitConverter.SingleToInt32Bits(vector.W))
-                : null;
-        }
-    }
-
-    /// <summary>Carries out this command on the context.</summary>
     public void Run(RenderContext context)
     {
-        switch (Kind)
-        {
-            case CommandKind.SetGlobalFloat:
-                ShaderGlobals.SetFloat(PropertyId, FloatValue);
-                break;
-            case CommandKind.SetGlobalVector:
-                ShaderGlobals.SetVector(PropertyId, VectorValue);
-                break;
-            case CommandKind.SetGlobalMatrix:
-                ShaderGlobals.SetMatrix(PropertyId, matrixA);
-                break;
-            case CommandKind.SetGlobalTexture:
-                ShaderGlobals.SetTexture(PropertyId, TextureTarget.IsNone ? TextureValue : context.Resolve(TextureTarget));
-                break;
-            case CommandKind.SetKeyword:
-                ShaderGlobals.SetKeyword(KeywordId, KeywordEnabled);
-                break;
-            case CommandKind.SetRenderTarget:
-                context.SetRenderTarget(this);
-                break;
-            case CommandKind.ClearRenderTarget:
-                context.ClearBound(ClearsColor, ClearsDepth, ClearColor, ClearDepth);
-                context.Recorder?.Command(DescribeClear("clear", ClearsColor, ClearsDepth));
-                break;
-            case CommandKind.SetViewProjection:
-                RenderContext.SetViewProjection(matrixA, matrixB);
-                break;
-            case CommandKind.Blit:
-                context.Blit(BlitSource, BlitSourceTexture, BlitDestination, BlitMaterial, BlitPass);
-                break;
-            case CommandKind.GetTemporary:
-                context.GetTemporary(PropertyId, Descriptor, Filter);
-                break;
-            case CommandKind.ReleaseTemporary:
-                context.ReleaseTemporary(PropertyId);
-                break;
-            case CommandKind.BeginSample:
-                context.Recorder?.Command("begin sample " + SampleName);
-                break;
-            case CommandKind.EndSample:
-                context.Recorder?.Command("end sample " + SampleName);
-                break;
-            case CommandKind.DrawMesh:
-                context.DrawMesh(DrawnMesh, matrixA, DrawnMaterial, DrawnSubMesh, DrawnPass);
-                break;
-            case CommandKind.DrawGeometry:
-                context.DrawGeometry(DrawnGeometry, FirstIndex, IndexCount, matrixA, GeometryMaterial, GeometryPass);
-                break;
-            case CommandKind.SetScissor:
-                context.Device.SetScissor(ScissorRect);
-                break;
-        }
+        context.ClearBound(ClearsColor, ClearsDepth, Color, Depth);
+        context.Recorder?.Command(RecordText.Clear("clear", ClearsColor, ClearsDepth));
     }
+}
 
-    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
-    internal static string DescribeClear(string what, bool color, bool depth) => $"{what} color={color} depth={depth}";
+internal readonly struct SetViewProjectionCommand(in Matrix4x4 view, in Matrix4x4 projection)
+{
+    public readonly Matrix4x4 View = view;
+    public readonly Matrix4x4 Projection = projection;
 
-    private T Read<T>(CommandKind expected, T value)
-    {
-        Debug.Assert(Kind == expected, $"{expected} reader used on a {Kind} command");
-        return value;
-    }
+    public void Run() => RenderContext.SetViewProjection(View, Projection);
+}
+
+/// <summary>A blit from a render target or, with a <see cref="RenderTargetId.None"/> source, from a plain texture.</summary>
+internal readonly struct BlitCommand(RenderTargetId source, Texture? sourceTexture, RenderTargetId destination, Material? material, int pass)
+{
+    public readonly RenderTargetId Source = source;
+    public readonly RenderTargetId Destination = destination;
+    public readonly Texture? SourceTexture = sourceTexture;
+    public readonly Material? Material = material;
+    public readonly int Pass = pass;
+
+    public void Run(RenderContext context) => context.Blit(Source, SourceTexture, Destination, Material, Pass);
+}
+
+internal readonly struct GetTemporaryCommand(int propertyId, RenderTextureDescriptor descriptor, FilterMode filter)
+{
+    public readonly RenderTextureDescriptor Descriptor = descriptor;
+    public readonly int PropertyId = propertyId;
+    public readonly FilterMode Filter = filter;
+
+    public void Run(RenderContext context) => context.GetTemporary(PropertyId, Descriptor, Filter);
+}
+
+internal readonly struct ReleaseTemporaryCommand(int propertyId)
+{
+    public readonly int PropertyId = propertyId;
+
+    public void Run(RenderContext context) => context.ReleaseTemporary(PropertyId);
+}
+
+internal readonly struct BeginSampleCommand(string name)
+{
+    public readonly string Name = name;
+
+    public void Run(RenderContext context) => context.Recorder?.Command("begin sample " + Name);
+}
+
+internal readonly struct EndSampleCommand(string name)
+{
+    public readonly string Name = name;
+
+    public void Run(RenderContext context) => context.Recorder?.Command("end sample " + Name);
+}
+
+internal readonly struct DrawMeshCommand(Mesh mesh, in Matrix4x4 matrix, Material material, int subMesh, int pass)
+{
+    public readonly Matrix4x4 Matrix = matrix;
+    public readonly Mesh Mesh = mesh;
+    public readonly Material Material = material;
+    public readonly int SubMesh = subMesh;
+    public readonly int Pass = pass;
+
+    public void Run(RenderContext context) => context.DrawMesh(Mesh, Matrix, Material, SubMesh, Pass);
+}
+
+internal readonly struct DrawGeometryCommand(GeometryBuffer geometry, int firstIndex, int indexCount, in Matrix4x4 matrix, Material material, int pass)
+{
+    public readonly Matrix4x4 Matrix = matrix;
+    public readonly GeometryBuffer Geometry = geometry;
+    public readonly Material Material = material;
+    public readonly int FirstIndex = firstIndex;
+    public readonly int IndexCount = indexCount;
+    public readonly int Pass = pass;
+
+    public void Run(RenderContext context) => context.DrawGeometry(Geometry, FirstIndex, IndexCount, Matrix, Material, Pass);
+}
+
+/// <summary>A scissor rectangle in pixels of the bound target, or none.</summary>
+internal readonly struct SetScissorCommand(RectInt? rect)
+{
+    public readonly RectInt? Rect = rect;
+
+    public void Run(RenderContext context) => context.Device.SetScissor(Rect);
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Tavrin.Engine.Rendering;
 
@@ -76,24 +74,16 @@ public sealed class RenderContext
     public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        var list = CollectionsMarshal.AsSpan(buffer.Commands);
-        for (var i = 0; i < list.Length; i++)
-        {
-            list[i].Run(this);
-        }
+        buffer.Execute(this);
     }
 
-    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
-    private static string DescribeTarget(in Command c) =>
-        $"target {c.ColorTarget}{(c.DepthTarget.IsNone ? string.Empty : " + " + c.DepthTarget)} load {c.ColorLoad}/{c.DepthLoad} store {c.ColorStore}/{c.DepthStore}";
-
-    internal void SetRenderTarget(in Command c)
+    internal void SetRenderTarget(in SetRenderTargetCommand c)
     {
-        BindTargets(c.ColorTarget, c.DepthTarget);
-        Recorder?.Command(DescribeTarget(c));
+        BindTargets(c.Color, c.Depth);
+        Recorder?.Command(RecordText.Target(c));
         if (c.ColorLoad == LoadAction.Clear || c.DepthLoad == LoadAction.Clear)
         {
-            ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.DepthTarget.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
+            ClearBound(c.ColorLoad == LoadAction.Clear, c.DepthLoad == LoadAction.Clear || (c.Depth.IsNone && c.ColorLoad == LoadAction.Clear), Vector4.Zero, 1f);
         }
     }
 
@@ -219,12 +209,8 @@ public sealed class RenderContext
         temporaries[id] = rt;
         temporaryIds.Add(id);
         ShaderGlobals.SetTexture(id, rt);
-        Recorder?.Command(DescribeTemporary(id, descriptor));
+        Recorder?.Command(RecordText.Temporary(id, descriptor));
     }
-
-    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
-    private static string DescribeTemporary(int id, in RenderTextureDescriptor descriptor) =>
-        $"get temporary {ShaderGlobals.PropertyName(id)} {descriptor.Width}x{descriptor.Height} {descriptor.Format} depth {descriptor.DepthBufferBits}";
 
     internal void ReleaseTemporary(int id)
     {
@@ -470,7 +456,7 @@ public sealed class RenderContext
             var state = pass.State with { DepthWrite = false, DepthTest = CompareFunction.Always };
             if (drawList.DrawOne(Fullscreen, 0, Matrix4x4.Identity, mat, pass, state, record) && record is not null)
             {
-                record.Objects.Add(new ObjectRecord(DescribeBlit(source, destination), mat.Name, pass.Tag, mat.RenderQueue, StateRecord.From(state)));
+                record.Objects.Add(new ObjectRecord(RecordText.Blit(source, destination), mat.Name, pass.Tag, mat.RenderQueue, StateRecord.From(state)));
             }
         }
         finally
@@ -482,7 +468,4 @@ public sealed class RenderContext
             }
         }
     }
-
-    [SuppressMessage("Performance", "TAV0001", Justification = "Frame dump text: built only while a frame is recorded.")]
-    private static string DescribeBlit(Texture source, RenderTargetId destination) => $"{source.Name} -> {destination}";
 }

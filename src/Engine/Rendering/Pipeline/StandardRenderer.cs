@@ -362,7 +362,7 @@ public sealed class StandardRenderer : CameraRenderer
             var color = camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
             var depth = camera.ClearFlags != CameraClearFlags.Nothing;
             context.ClearBound(color, depth, camera.BackgroundColor.ToVector4(), 1f);
-            context.Recorder?.Command(Command.DescribeClear("clear camera", color, depth));
+            context.Recorder?.Command(RecordText.Clear("clear camera", color, depth));
         }
         else if (cam.ClearDepth)
         {
