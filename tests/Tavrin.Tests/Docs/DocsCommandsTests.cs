@@ -153,6 +153,37 @@ public sealed partial class DocsCommandsTests : IDisposable
         Assert.Equal(AssetTypes.All.Order(StringComparer.Ordinal), rows);
     }
 
+    [Fact]
+    public void Every_link_between_the_pages_leads_to_a_file_and_heading_that_exist()
+    {
+        var broken = new List<string>();
+        foreach (var page in Pages())
+        {
+            foreach (Match link in Link().Matches(File.ReadAllText(page)))
+            {
+                var target = link.Groups["file"].Value.Length == 0 ? page : Path.GetFullPath(link.Groups["file"].Value, Path.GetDirectoryName(page)!);
+                var anchor = link.Groups["anchor"].Value;
+                if (!File.Exists(target) && !Directory.Exists(target))
+                {
+                    broken.Add(Path.GetFileName(page) + ": " + link.Value);
+                }
+                else if (anchor.Length > 0 && !Heading().Matches(File.ReadAllText(target)).Any(h => Slug(h.Groups[1].Value) == anchor))
+                {
+                    broken.Add(Path.GetFileName(page) + ": " + link.Value);
+                }
+            }
+        }
+
+        Assert.Empty(broken);
+    }
+
+    // A heading's anchor as the usual Markdown renderers make it: lower case, punctuation dropped, spaces as hyphens.
+    private static string Slug(string heading) =>
+        string.Concat(heading.ToLowerInvariant().Where(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_')).Replace(' ', '-');
+
+    private static IEnumerable<string> Pages() =>
+        new[] { Path.Combine(Root, "README.md") }.Concat(Directory.GetFiles(Path.Combine(Root, "docs"), "*.md").Order(StringComparer.Ordinal));
+
     // The first game as the README builds and plays it, and its package built and verified by the builder.
     private string? FirstGame()
     {
@@ -254,7 +285,7 @@ public sealed partial class DocsCommandsTests : IDisposable
     // Every line of every sh block, a line ending in a backslash joined with the next.
     private static List<(string Page, string Command)> DocumentedCommands()
     {
-        var pages = new[] { Path.Combine(Root, "README.md") }.Concat(Directory.GetFiles(Path.Combine(Root, "docs"), "*.md").Order(StringComparer.Ordinal));
+        var pages = Pages();
         var commands = new List<(string, string)>();
         foreach (var page in pages)
         {
@@ -291,6 +322,12 @@ public sealed partial class DocsCommandsTests : IDisposable
 
     [GeneratedRegex(@"^```(?<lang>\w*)\n(?<body>.*?)^```", RegexOptions.Multiline | RegexOptions.Singleline)]
     private static partial Regex Fence();
+
+    [GeneratedRegex(@"\]\((?<file>(?!https?:)[^)#\s]*)(?:#(?<anchor>[^)\s]+))?\)")]
+    private static partial Regex Link();
+
+    [GeneratedRegex(@"^#+ (.+)$", RegexOptions.Multiline)]
+    private static partial Regex Heading();
 
     [GeneratedRegex(@"^\| `([a-z]+)` \|", RegexOptions.Multiline)]
     private static partial Regex TypeRow();
