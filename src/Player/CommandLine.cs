@@ -23,6 +23,7 @@ internal static class CommandLine
         ("--height", "H", "Window height in pixels (default 720)."),
         ("--data-dir", "DIR", "Persistent data directory (the asset package is installed here)."),
         ("--cache-dir", "DIR", "Temporary cache directory (the hourly log goes under UnityDebug/)."),
+        ("--package", "DIR", "Play this package folder, or this content folder built first into the cache directory; nothing is installed."),
         ("--screenshot", "FILE", "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)."),
         ("--frame-dump", "FILE", "Write what the last frame rendered to this JSON file."),
         ("--host", "none|stdio|jvm", "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)."),
@@ -117,6 +118,7 @@ internal static class CommandLine
         var height = PositiveInt(values, "--height", ref error);
         var dataDir = FullPath(values, "--data-dir", ref error);
         var cacheDir = FullPath(values, "--cache-dir", ref error);
+        var package = FullPath(values, "--package", ref error);
         var screenshot = FullPath(values, "--screenshot", ref error);
         var frameDump = FullPath(values, "--frame-dump", ref error);
         var host = Host(values, ref error);
@@ -152,6 +154,7 @@ internal static class CommandLine
             Height = height ?? 720,
             DataDir = dataDir,
             CacheDir = cacheDir,
+            Package = package,
             Screenshot = screenshot,
             FrameDump = frameDump,
             Host = host ?? (session ? HostKind.Stdio : HostKind.None),
@@ -166,7 +169,7 @@ internal static class CommandLine
     private static string Help()
     {
         var text = new System.Text.StringBuilder();
-        text.AppendLine("Tavrin player: runs the scene module on the asset package in its data directory.");
+        text.AppendLine("Tavrin player: runs the scene module on the asset package in its data directory, or on the one --package names.");
         text.AppendLine();
         text.AppendLine("Usage: tavrin-player [options]");
         text.AppendLine();

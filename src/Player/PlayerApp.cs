@@ -34,18 +34,19 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
         // The bundled package is checked, and installed when needed, while the window and its device start:
         // nothing reads it before the first frame. Every way out waits for it, so no copy is left half made.
-        var install = new PackageCheck(Application.PersistentDataPath);
+        // A run on a package of its own (--package) installs nothing.
+        var install = options.Package is null ? new PackageCheck(Application.PersistentDataPath) : null;
         try
         {
             return Play(install);
         }
         finally
         {
-            install.Wait();
+            install?.Wait();
         }
     }
 
-    private int Play(PackageCheck install)
+    private int Play(PackageCheck? install)
     {
         using var sessionScope = session;
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
@@ -57,7 +58,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         }
         catch (WindowStartException ex)
         {
-            var hint = ex.NoVideoDevice && !options.Headless ? "; without a display, run with --headless" : string.Empty;
+            var hint = ex.NoVideoDevice && !options.Headless ? "; without a display, run with --headless, for example --headless --frames 120 --screenshot shot.png" : string.Empty;
             Console.Error.WriteLine("tavrin-player: " + ex.Message + hint);
             return RunFailure;
         }
@@ -87,7 +88,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return RunFailure;
             }
 
-            install.Wait();
+            install?.Wait();
             AssetManager.PackageFileDamaged += MarkForRepair;
             BuildFirstScene();
             var frames = RunLoop(window);
@@ -191,6 +192,17 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         {
             Console.Error.WriteLine("tavrin-player: " + problem);
             return false;
+        }
+
+        if (options.Package is { } package)
+        {
+            if (PackageSource.Resolve(package, Application.TemporaryCachePath, out var packageProblem) is not { } root)
+            {
+                Console.Error.WriteLine("tavrin-player: " + packageProblem);
+                return false;
+            }
+
+            ResMgr.DefaultPackageRoot = root;
         }
 
         if (!OpenSession())

@@ -16,6 +16,9 @@ internal sealed record PlayerOptions
 
     public string? CacheDir { get; init; }
 
+    /// <summary>A package folder, or a content folder to build, played instead of the installed package.</summary>
+    public string? Package { get; init; }
+
     /// <summary>Image file (PNG, or JPEG by extension) the last frame is written to.</summary>
     public string? Screenshot { get; init; }
 

@@ -13,4 +13,10 @@ public sealed class PackageDefinition
 
     /// <summary>Game assemblies by name, read from the assembly folder, stored as "&lt;name&gt;.dll".</summary>
     public List<string> gameAssemblies = [];
+
+    /// <summary>
+    /// The folder holding the game assemblies, relative to the content folder; the builder's assembly folder,
+    /// when given, takes its place. Lets a content folder be built with no more than its own path.
+    /// </summary>
+    public string? assemblyDirectory;
 }

@@ -236,12 +236,10 @@ public static class PackageWriter
                 throw new PackageDefinitionException(where + ": '" + name + "' is not an assembly name");
             }
 
-            if (options.AssemblyDirectory is null)
-            {
-                throw new PackageDefinitionException(where + ": game assemblies need an assembly folder");
-            }
-
-            var source = Path.Combine(options.AssemblyDirectory, name + AssemblyExtension);
+            var assemblyDirectory = options.AssemblyDirectory
+                ?? (string.IsNullOrEmpty(definition.assemblyDirectory) ? null : Path.GetFullPath(definition.assemblyDirectory, options.ContentDirectory))
+                ?? throw new PackageDefinitionException(where + ": game assemblies need an assembly folder (--assemblies, or \"assemblyDirectory\" in the definition)");
+            var source = Path.Combine(assemblyDirectory, name + AssemblyExtension);
             Add(name + AssemblyExtension, AssetTypes.Bytes, source, "assemblies/" + name + AssemblyExtension, where);
         }
 

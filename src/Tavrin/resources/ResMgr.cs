@@ -19,6 +19,12 @@ public class ResMgr
     /// <summary>Root directory of the package's built-in files; set by the load-scene message.</summary>
     public string resParentPath = string.Empty;
 
+    /// <summary>
+    /// The root used when "loadScene" names no scene path; null is the persistent data directory. An app that
+    /// plays a package from elsewhere for one run sets it before the first frame.
+    /// </summary>
+    public static string? DefaultPackageRoot { get; set; }
+
     public void Init()
     {
         Log.I("TavrinGame ResMgr Init");
@@ -57,7 +63,7 @@ public class ResMgr
         if (string.IsNullOrEmpty(scenePath))
         {
             Log.I("scene_path == null");
-            resParentPath = Application.PersistentDataPath;
+            resParentPath = DefaultPackageRoot ?? Application.PersistentDataPath;
         }
         else
         {

@@ -108,6 +108,6 @@ public sealed class PlayerFailureRunTests : IDisposable
     {
         var result = Play([], new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = null, ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, headless: false);
 
-        AssertOneLineFailure(result, 1, "without a display, run with --headless");
+        AssertOneLineFailure(result, 1, "without a display, run with --headless, for example --headless --frames 120 --screenshot shot.png");
     }
 }
