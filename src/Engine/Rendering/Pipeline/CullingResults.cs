@@ -24,8 +24,20 @@ public sealed class CullingResults
         ExtractPlanes(viewProjection);
         foreach (var r in Renderer.Registered)
         {
-            if (!r.IsActiveAndEnabled || (cullingMask & (1 << r.Layer)) == 0 || r.SharedMaterials.Length == 0)
+            if (!r.IsActiveAndEnabled || (cullingMask & (1 << r.Layer)) == 0)
             {
+                continue;
+            }
+
+            if (!HasMaterial(r))
+            {
+                // Drawing nothing is seldom meant: say so, once per renderer.
+                if (!r.NoMaterialReported)
+                {
+                    r.NoMaterialReported = true;
+                    ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: it has no material.");
+                }
+
                 continue;
             }
 
@@ -36,6 +48,19 @@ public sealed class CullingResults
                 centers.Add(bounds.Center);
             }
         }
+    }
+
+    private static bool HasMaterial(Renderer renderer)
+    {
+        foreach (var material in renderer.SharedMaterials)
+        {
+            if (material is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ExtractPlanes(in Matrix4x4 m)
