@@ -216,7 +216,8 @@ public static class PackageWriter
 
             if (options.AssemblyDirectory is null)
             {
-                throw new PackageDefinitionException(where + ": game assemblies need an assembly folder");
+                throw new PackageDefinitionException(where + ": game assemblies need an assembly folder: pass --assemblies FOLDER, a folder holding "
+                    + string.Join(", ", definition.gameAssemblies.Select(n => n + AssemblyExtension)) + " (the built game assemblies that the definition names)");
             }
 
             var source = Path.Combine(options.AssemblyDirectory, name + AssemblyExtension);
