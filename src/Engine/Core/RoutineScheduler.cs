@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrin.Engine.Assets;
 
 namespace Tavrin.Engine;
 
@@ -163,9 +164,11 @@ internal sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            // One record for the whole chain: the routines waiting on this one end with it, silently.
+            // One record for the whole chain: the routines waiting on this one end with it, silently. A package
+            // that lacks what was asked of it is the content's fault, not the code's: its message says it all.
             EndWithWaiters(routine);
-            ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty);
+            var trace = ex is PackageException ? string.Empty : ex.StackTrace ?? string.Empty;
+            ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", trace);
             return;
         }
 

@@ -26,6 +26,9 @@ public class Rivlet : IScriptHotUpdate
 
     public readonly IReadOnlyList<string> preDlls = ["Sorn.Core", "Sorn.Avatar", "Sorn.Camera", "Sorn.Game"];
 
+    // What a package must hold, for the errors that find something missing.
+    private static readonly string MetadataEntries = string.Join(", ", AOTMetaAssemblyNames.Select(n => n + ExtensionStr));
+
     public void ExeHotUpdate()
     {
         Log.I("Rivlet ExeHotUpdate");
@@ -70,7 +73,8 @@ public class Rivlet : IScriptHotUpdate
             TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
             {
                 var bytes = (asset as TextAsset)?.Bytes
-                    ?? throw new InvalidOperationException("metadata asset '" + dllPath + "' is missing or not raw bytes");
+                    ?? throw new PackageException("metadata asset '" + dllPath + "' is missing or not raw bytes: a package needs the metadata entries "
+                        + MetadataEntries + ", each the raw bytes of its assembly");
                 code = HotUpdateRuntime.SupplementMetadata(bytes, HomologousImageMode.SuperSet);
             }, false);
             if (code != LoadImageErrorCode.OK)
@@ -81,18 +85,21 @@ public class Rivlet : IScriptHotUpdate
         }
     }
 
-    private static bool LoadDll(string dllPath)
+    private bool LoadDll(string dllPath)
     {
         var loaded = false;
         TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
         {
             if (asset is null)
             {
+                // The package service has logged why the load failed; this line says what the game needs.
+                ConsoleLog.Write(LogType.Error, "game assembly '" + dllPath + "' did not load: the game needs all four game assemblies in its package, "
+                    + string.Join(", ", preDlls.Select(n => n + ExtensionStr)), string.Empty);
                 return;
             }
 
             var bytes = (asset as TextAsset)?.Bytes
-                ?? throw new InvalidOperationException("game assembly asset '" + dllPath + "' is not raw bytes");
+                ?? throw new PackageException("game assembly asset '" + dllPath + "' is not raw bytes");
             if (HotUpdateRuntime.TryLoadAssembly(bytes, out var assembly, out var error))
             {
                 Log.I("dll:", assembly.FullName, "load success");
