@@ -158,6 +158,7 @@ public sealed class StartUpRunTests : IDisposable
         Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}:\n{result.StandardError}");
         var line = Assert.Single(result.ErrorLines, l => l.StartsWith("tavrin-player: ", StringComparison.Ordinal));
         Assert.StartsWith("tavrin-player: the game did not start: " + firstError, line, StringComparison.Ordinal);
+        // Only there did the entry run: its frame is in the stack of the routine's error.
         Assert.Equal(what == "entry throws", result.StandardError.Contains("Sorn.SornGame", StringComparison.Ordinal));
         Assert.Contains(LogFileLines(), l => l.EndsWith("[INF] Unity Tavrin OnApplicationQuit", StringComparison.Ordinal));
     }
