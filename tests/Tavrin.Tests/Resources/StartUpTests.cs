@@ -88,6 +88,7 @@ public class StartUpTests : HubTest
         Assert.DoesNotContain("dllPath: UnityEngine.JSONSerializeModule.dll", lines);
         Assert.True(HotUpdateRuntime.IsSupplemented("System.Core"));
         Assert.True(Rivlet.HasLoadedDll);
+        Assert.False(TavrinGame.StartUp!.Failed);
     }
 
     [Theory]
