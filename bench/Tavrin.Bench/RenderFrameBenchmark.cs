@@ -9,7 +9,7 @@ namespace Tavrin.Bench;
 
 /// <summary>
 /// Render frames offscreen on the GL context SDL makes without a display. <see cref="DemoSceneFrame"/>
-/// is a lit scene with sky (steady state allocates nothing); <see cref="DrawRenderers1000"/> and
+/// is a lit scene with sky and a renderer without a material (steady state allocates nothing); <see cref="DrawRenderers1000"/> and
 /// <see cref="RawGl1000"/> draw the same 1,000 small cubes through the pipeline and through a bare GL loop.
 /// </summary>
 [MemoryDiagnoser]
@@ -50,6 +50,10 @@ public unsafe class RenderFrameBenchmark
         demo.Add(Add("Ground", BuiltinMeshes.Plane(), BuiltinShaders.Lit, Vector3.Zero, new Vector3(3, 1, 3)));
         demo.Add(Add("Cube", BuiltinMeshes.Cube(), BuiltinShaders.Lit, new Vector3(-1.5f, 0.5f, 0), Vector3.One));
         demo.Add(Add("Sphere", BuiltinMeshes.Sphere(), BuiltinShaders.Lit, new Vector3(1.5f, 0.5f, 0), Vector3.One));
+        // A renderer without a material is warned about once, in the warm-up frames; it costs the frame nothing after.
+        var bare = Add("Bare", BuiltinMeshes.Cube(), BuiltinShaders.Lit, new Vector3(0, 2, 0), Vector3.One);
+        bare.GetComponent<MeshRenderer>()!.SharedMaterials = [];
+        demo.Add(bare);
 
         var mesh = BuiltinMeshes.Cube();
         var unlit = new Material(BuiltinShaders.Unlit);

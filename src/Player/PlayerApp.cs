@@ -15,7 +15,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
     private static readonly TimeSpan StartUpPoll = TimeSpan.FromMilliseconds(0.25);
 
-    // A failure during the run: an output that could not be written, a device that could not start.
+    // A failure during the run: an output that could not be written, a device that could not start, a game that did not start.
     private const int RunFailure = 1;
 
     // Recorded runs step this much per frame unless --fixed-delta says otherwise.
@@ -113,6 +113,13 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             if (sessionResult != 0)
             {
                 return sessionResult;
+            }
+
+            // The module logs a failed start and runs on; a script still has to learn that the game never started.
+            if (TavrinGame.StartUp is { Failed: true } startUp)
+            {
+                Console.Error.WriteLine("tavrin-player: the game did not start: " + (startUp.FirstError ?? "its start-up ended early"));
+                return RunFailure;
             }
         }
 

@@ -66,7 +66,10 @@ internal static class Program
         {
             MaintenanceCommands.Run(component, positional[1]);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        // A command refuses input it cannot use (a short file, a bad value) with one of these; none is a fault
+        // of the tool, so each ends as one line and exit code 1.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException
+            or InvalidDataException or FormatException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             return Fail(1, $"{positional[0]} {positional[1]} failed: {e.Message}");
         }

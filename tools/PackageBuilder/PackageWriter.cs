@@ -238,7 +238,9 @@ public static class PackageWriter
 
             var assemblyDirectory = options.AssemblyDirectory
                 ?? (string.IsNullOrEmpty(definition.assemblyDirectory) ? null : Path.GetFullPath(definition.assemblyDirectory, options.ContentDirectory))
-                ?? throw new PackageDefinitionException(where + ": game assemblies need an assembly folder (--assemblies, or \"assemblyDirectory\" in the definition)");
+                ?? throw new PackageDefinitionException(where + ": game assemblies need an assembly folder: pass --assemblies FOLDER, a folder holding "
+                    + string.Join(", ", definition.gameAssemblies.Select(n => n + AssemblyExtension))
+                    + " (the built game assemblies that the definition names), or give \"assemblyDirectory\" in the definition");
             var source = Path.Combine(assemblyDirectory, name + AssemblyExtension);
             Add(name + AssemblyExtension, AssetTypes.Bytes, source, "assemblies/" + name + AssemblyExtension, where);
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Tavrin.Engine.Assets;
 
 namespace Tavrin.Engine;
 
@@ -164,7 +165,8 @@ internal sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            // One record for the whole chain: the routines waiting on this one end with it, silently.
+            // One record for the whole chain: the routines waiting on this one end with it, silently. A package
+            // that lacks what was asked of it is the content's fault, not the code's: its message says it all.
             EndWithWaiters(routine);
             ReportFailure(routine, ex);
             return;
@@ -232,5 +234,8 @@ internal sealed class RoutineScheduler
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Once per failed routine.")]
     private static void ReportFailure(Routine routine, Exception ex) =>
-        ConsoleLog.Write(LogType.Error, $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}", ex.StackTrace ?? string.Empty);
+        ConsoleLog.Write(
+            LogType.Error,
+            $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}",
+            ex is PackageException ? string.Empty : ex.StackTrace ?? string.Empty);
 }

@@ -27,6 +27,9 @@ public class Rivlet : IScriptHotUpdate
 
     public readonly IReadOnlyList<string> preDlls = ["Sorn.Core", "Sorn.Avatar", "Sorn.Camera", "Sorn.Game"];
 
+    // What a package must hold, for the errors that find something missing.
+    private static readonly string MetadataEntries = FileNames(AOTMetaAssemblyNames);
+
     public void ExeHotUpdate()
     {
         Log.I("Rivlet ExeHotUpdate");
@@ -71,7 +74,8 @@ public class Rivlet : IScriptHotUpdate
             TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
             {
                 var bytes = (asset as TextAsset)?.Bytes
-                    ?? throw new InvalidOperationException("metadata asset '" + dllPath + "' is missing or not raw bytes");
+                    ?? throw new PackageException("metadata asset '" + dllPath + "' is missing or not raw bytes: a package needs the metadata entries "
+                        + MetadataEntries + ", each the raw bytes of its assembly");
                 code = HotUpdateRuntime.SupplementMetadata(bytes, HomologousImageMode.SuperSet);
             }, false);
             if (code != LoadImageErrorCode.OK)
@@ -82,18 +86,21 @@ public class Rivlet : IScriptHotUpdate
         }
     }
 
-    private static bool LoadDll(string dllPath)
+    private bool LoadDll(string dllPath)
     {
         var loaded = false;
         TavrinGame.resMgr!.LoadAsset(dllPath, asset =>
         {
             if (asset is null)
             {
+                // The package service has logged why the load failed; this line says what the game needs.
+                ConsoleLog.Write(LogType.Error, "game assembly '" + dllPath + "' did not load: the game needs all four game assemblies in its package, "
+                    + FileNames(preDlls), string.Empty);
                 return;
             }
 
             var bytes = (asset as TextAsset)?.Bytes
-                ?? throw new InvalidOperationException("game assembly asset '" + dllPath + "' is not raw bytes");
+                ?? throw new PackageException("game assembly asset '" + dllPath + "' is not raw bytes");
             if (HotUpdateRuntime.TryLoadAssembly(bytes, out var assembly, out var error))
             {
                 Log.I("dll:", assembly.FullName, "load success");
@@ -131,5 +138,17 @@ public class Rivlet : IScriptHotUpdate
             ?? throw new MissingMethodException(EntryTypeName, EntryMethodName);
         // The entry's own error, not a reflection wrapper, ends the start-up routine.
         entry.Invoke(null, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
+    }
+
+    // "A.dll, B.dll, …": the files a package must hold, for the errors that find one missing.
+    private static string FileNames(IReadOnlyList<string> names)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < names.Count; i++)
+        {
+            text.Append(i == 0 ? string.Empty : ", ").Append(names[i]).Append(ExtensionStr);
+        }
+
+        return text.ToString();
     }
 }

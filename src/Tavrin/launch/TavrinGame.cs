@@ -91,8 +91,11 @@ public static class TavrinGame
 
     internal static bool FileLogOpen => tavrinLog is not null;
 
+    /// <summary>The start-up chain of the latest "loadScene", or null before one; it outlives <see cref="Clear"/>.</summary>
+    internal static StartUpChain? StartUp;
+
     /// <summary>True from the first "loadScene" until the game entry has run or the start-up has failed.</summary>
-    internal static bool StartingUp => resMgr?.IsStartingUp == true;
+    internal static bool StartingUp => StartUp is { Running: true };
 
     private static void OnUpdate(float dt)
     {

@@ -58,6 +58,7 @@ public static class TavrinStartup
         AndroidMgr.instance.Clear();
         TavrinGame.EnableLog(false);
         TavrinGame.resMgr = null;
+        TavrinGame.StartUp = null;
         TavrinGame.scriptHotUpdate = null;
         TavrinGame.Root = null;
         TavrinGame.CoroutineDrive = null;

@@ -14,7 +14,6 @@ public class ResMgr
     private const string NotJsonText = "check your loadScene message not json: ";
 
     private TavrinAddressable? addressable;
-    private Routine? startUp;
 
     /// <summary>Root directory of the package's built-in files; set by the load-scene message.</summary>
     public string resParentPath = string.Empty;
@@ -99,15 +98,22 @@ public class ResMgr
 
     private TavrinAddressable Addressable => addressable ?? throw new InvalidOperationException("the resource manager is not initialised");
 
-    /// <summary>True while the start-up routine (package initialisation, then the game entry) runs.</summary>
-    internal bool IsStartingUp => startUp is { IsDone: false };
+    private void StartInit()
+    {
+        var chain = new StartUpChain();
+        TavrinGame.StartUp = chain;
+        chain.Started(TavrinGame.CoroutineDrive!.StartRoutine(InitBundraAndExeHotUpdate(chain)));
+    }
 
-    private void StartInit() => startUp = TavrinGame.CoroutineDrive!.StartRoutine(InitBundraAndExeHotUpdate());
-
-    private IEnumerator InitBundraAndExeHotUpdate()
+    private IEnumerator InitBundraAndExeHotUpdate(StartUpChain chain)
     {
         yield return Addressable.Init();
         TavrinGame.scriptHotUpdate!.ExeHotUpdate();
+        // The loader returns early, without calling the entry, while the game assemblies are not all loaded.
+        if (Rivlet.HasLoadedDll)
+        {
+            chain.EntryReturned();
+        }
     }
 
     /// <summary>The "loadScene" body.</summary>

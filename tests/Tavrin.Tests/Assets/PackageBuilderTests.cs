@@ -57,7 +57,7 @@ public sealed class PackageBuilderTests : IDisposable
         { Definition(new DefinitionAsset { type = "text" }), "give either \"file\" or \"directory\"" },
         { Definition(Entry("s", "scene", "bad.json")), "is not valid JSON" },
         { new PackageDefinition { name = "P", metadataAssemblies = [new MetadataAssembly { name = "No.Such.Thing" }] }, "the platform has no assembly named 'No.Such.Thing'" },
-        { new PackageDefinition { name = "P", gameAssemblies = ["Sorn.Core"] }, "need an assembly folder" },
+        { new PackageDefinition { name = "P", gameAssemblies = ["Sorn.Core", "Sorn.Game"] }, "game assemblies need an assembly folder: pass --assemblies FOLDER, a folder holding Sorn.Core.dll, Sorn.Game.dll (" },
         { Definition(Textured("a", "text", """{ "filter": "Point" }""")), "\"settings\" are for texture entries, not text" },
         { Definition(Textured("t", "texture", """{ "filter": "Fuzzy" }""")), "\"filter\" cannot be \"Fuzzy\"" },
         { Definition(Textured("t", "texture", """{ "mipmaps": "yes" }""")), "not valid JSON" },

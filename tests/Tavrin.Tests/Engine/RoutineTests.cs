@@ -85,24 +85,35 @@ public class RoutineTests : EngineTest
         Assert.True(EngineLoop.HasWorkReady);
     }
 
-    [Fact]
-    public void A_failing_step_ends_the_routine_and_is_logged_as_an_error_with_its_stack()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_step_ends_the_routine_and_is_logged_as_an_error_with_its_stack_unless_a_package_is_at_fault(bool packageError)
     {
         var host = Host();
-        var routine = host.StartRoutine(Failing());
+        var routine = host.StartRoutine(Failing(packageError));
         RunFrames(2);
         Assert.True(routine.IsDone);
         var error = Assert.Single(Logs, l => l.Type == LogType.Error);
         Assert.Contains("bad step", error.Text, StringComparison.Ordinal);
-        Assert.Contains(nameof(Failing), error.Stack, StringComparison.Ordinal);
+        if (packageError)
+        {
+            Assert.Equal("Routine on 'host' failed: Tavrin.Engine.Assets.PackageException: bad step", error.Text);
+            Assert.Empty(error.Stack);
+        }
+        else
+        {
+            Assert.Contains(nameof(Failing), error.Stack, StringComparison.Ordinal);
+        }
+
         Assert.Equal(["before"], _steps);
     }
 
-    private IEnumerator Failing()
+    private IEnumerator Failing(bool packageError = false)
     {
         _steps.Add("before");
         yield return null;
-        throw new InvalidOperationException("bad step");
+        throw packageError ? new Tavrin.Engine.Assets.PackageException("bad step") : new InvalidOperationException("bad step");
     }
 
     [Fact]

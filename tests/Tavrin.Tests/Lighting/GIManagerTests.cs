@@ -52,6 +52,23 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
+    public void Active_probes_of_another_count_refuse_the_scaled_sets_and_stay_as_they_were()
+    {
+        var gi = AddManager(Probes(), out _);
+        RunFrames(1);
+        var other = new LightProbes([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [default, default, default]);
+        LightmapSettings.LightProbes = other;
+        var before = other.BakedProbes;
+
+        var e = Assert.Throws<ArgumentException>(() => gi.SetAmbient(2f, new Color(1, 1, 1)));
+
+        Assert.Contains("3 probes", e.Message, StringComparison.Ordinal);
+        Assert.Contains("2 SH-L2 sets", e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, other.BakedProbes);
+        Assert.Equal(0, other.Version);
+    }
+
+    [Fact]
     public void Zero_scale_leaves_only_the_uniform_ambient()
     {
         var gi = AddManager(Probes(), out _);

@@ -15,10 +15,10 @@ public sealed class PackageRepairRunTests : IDisposable
 
     private string Installed => Path.Combine(Data, "DefaultPackage");
 
-    private PlayerProcess.Result Play()
+    private PlayerProcess.Result Play(int exitCode = 0)
     {
         var result = PlayerProcess.Run(["--headless", "--frames", "120", "--data-dir", Data, "--cache-dir", Path.Combine(_root, "cache")]);
-        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.True(result.ExitCode == exitCode, $"exit code {result.ExitCode}:\n{result.StandardError}");
         return result;
     }
 
@@ -61,7 +61,8 @@ public sealed class PackageRepairRunTests : IDisposable
             FlipAByte(damaged);
         }
 
-        var broken = Play();
+        // Without its game assemblies the game never starts, and the run says so.
+        var broken = Play(file.StartsWith("assemblies/", StringComparison.Ordinal) ? 1 : 0);
         Assert.Contains("asset load failed", broken.StandardError, StringComparison.Ordinal);
         Assert.Contains("package DefaultPackage in " + Data + " is damaged; it is repaired from the bundled package at the next start", broken.StandardError, StringComparison.Ordinal);
 

@@ -62,6 +62,24 @@ public sealed class FailureIsolationTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
+    public void A_renderer_without_a_material_draws_nothing_and_is_warned_about_once()
+    {
+        AddCamera();
+        AddObject("no list", BuiltinMeshes.Cube(), Unlit(Color.White), new Vector3(-2.5f, 0, 0)).SharedMaterials = [];
+        AddObject("only nulls", BuiltinMeshes.Cube(), Unlit(Color.White), new Vector3(2.5f, 0, 0)).SharedMaterials = [null, null];
+        AddObject("good", BuiltinMeshes.Cube(), Unlit(Color.Red), Vector3.Zero);
+
+        Pipeline.RenderFrame();
+        Pipeline.RenderFrame();
+        var drawn = RenderDumped().Cameras.Single().Passes.Single(p => p.Name == "DrawOpaqueObjects").Draws.Single().Objects;
+
+        Assert.Equal(["good"], drawn.Select(o => o.Name));
+        Assert.Equal(
+            ["Renderer \"no list\" draws nothing: it has no material.", "Renderer \"only nulls\" draws nothing: it has no material."],
+            Logs.Where(l => l.Type == LogType.Warning).Select(l => l.Text).Order());
+    }
+
+    [Fact]
     public void A_disposed_texture_samples_as_unset_and_the_other_draws_go_on()
     {
         AddCamera();

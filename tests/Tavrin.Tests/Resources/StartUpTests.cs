@@ -38,7 +38,10 @@ public class StartUpTests : HubTest
     public void LoadScene_to_the_running_game_and_a_second_start_that_skips_the_loading()
     {
         Start();
+        Assert.True(TavrinGame.StartUp!.Running);
         RunUntil(() => LogTexts.Any(t => t.StartsWith("Sorn ball from pool", StringComparison.Ordinal)));
+        Assert.False(TavrinGame.StartUp.Running);
+        Assert.False(TavrinGame.StartUp.Failed);
 
         Assert.Equal(
         [
@@ -85,6 +88,7 @@ public class StartUpTests : HubTest
         Assert.DoesNotContain("dllPath: UnityEngine.JSONSerializeModule.dll", lines);
         Assert.True(HotUpdateRuntime.IsSupplemented("System.Core"));
         Assert.True(Rivlet.HasLoadedDll);
+        Assert.False(TavrinGame.StartUp!.Failed);
     }
 
     [Theory]
@@ -113,6 +117,40 @@ public class StartUpTests : HubTest
         if (how == "junk")
         {
             Assert.Equal("dll load fail", lines[^1]);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing metadata", "asset load failed: asset 'System.Core.dll' not found in package 'DefaultPackage'",
+        "Routine on 'GameLaunch' failed: Tavrin.Engine.Assets.PackageException: metadata asset 'System.Core.dll' is missing or not raw bytes: "
+        + "a package needs the metadata entries System.Core.dll, UnityEngine.CoreModule.dll, UnityEngine.JSONSerializeModule.dll, mscorlib.dll, each the raw bytes of its assembly")]
+    [InlineData("missing game assembly", "asset load failed: asset 'Sorn.Camera.dll' not found in package 'DefaultPackage'",
+        "game assembly 'Sorn.Camera.dll' did not load: the game needs all four game assemblies in its package, Sorn.Core.dll, Sorn.Avatar.dll, Sorn.Camera.dll, Sorn.Game.dll")]
+    [InlineData("junk game assembly", "dll load fail", null)]
+    public void A_start_that_ends_before_the_entry_keeps_its_first_error_and_says_what_the_package_needs(string what, string firstError, string? explained)
+    {
+        var location = what == "missing metadata" ? "System.Core.dll" : "Sorn.Camera.dll";
+        if (what.StartsWith("missing", StringComparison.Ordinal))
+        {
+            Edit(m => m.entries.RemoveAll(e => e.location == location));
+        }
+        else
+        {
+            Replace(location, [0x4D, 0x5A, 0, 0, 1, 2, 3]);
+        }
+
+        Start();
+        RunUntil(() => !TavrinGame.StartUp!.Running);
+        RunFrames(3);
+
+        Assert.True(TavrinGame.StartUp!.Failed);
+        Assert.Equal(firstError, TavrinGame.StartUp.FirstError);
+        Assert.DoesNotContain("Sorn EntryGame", LogTexts);
+        if (explained is not null)
+        {
+            // The package's mistake, not the code's: one line, no stack trace.
+            var line = Assert.Single(Logs, l => l.Text == explained);
+            Assert.Equal((string.Empty, LogType.Error), (line.Stack, line.Type));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tavrin.Engine.Rendering;
@@ -24,8 +25,20 @@ public sealed class CullingResults
         ExtractPlanes(viewProjection);
         foreach (var r in Renderer.Registered)
         {
-            if (!r.IsActiveAndEnabled || (cullingMask & (1 << r.Layer)) == 0 || r.SharedMaterials.Length == 0)
+            if (!r.IsActiveAndEnabled || (cullingMask & (1 << r.Layer)) == 0)
             {
+                continue;
+            }
+
+            if (!HasMaterial(r))
+            {
+                // Drawing nothing is seldom meant: say so, once per renderer.
+                if (!r.NoMaterialReported)
+                {
+                    r.NoMaterialReported = true;
+                    ReportNoMaterial(r);
+                }
+
                 continue;
             }
 
@@ -36,6 +49,19 @@ public sealed class CullingResults
                 centers.Add(bounds.Center);
             }
         }
+    }
+
+    private static bool HasMaterial(Renderer renderer)
+    {
+        foreach (var material in renderer.SharedMaterials)
+        {
+            if (material is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ExtractPlanes(in Matrix4x4 m)
@@ -67,4 +93,7 @@ public sealed class CullingResults
 
         return true;
     }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Reported once per renderer.")]
+    private static void ReportNoMaterial(Renderer r) => ConsoleLog.LogWarning($"Renderer \"{r.Name}\" draws nothing: it has no material.");
 }

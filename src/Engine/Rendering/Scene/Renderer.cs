@@ -99,6 +99,9 @@ public abstract class Renderer : Component
 
     internal static List<Renderer> Registered => All;
 
+    /// <summary>Set once the log has said that this renderer, having no material, draws nothing.</summary>
+    internal bool NoMaterialReported { get; set; }
+
     internal override void OnAttached() => All.Add(this);
 
     internal override void OnDestroying() => All.Remove(this);

@@ -56,8 +56,9 @@ public sealed class GIManager : ScriptComponent
             tempSHs[i].AddAmbientLight(addColor);
         }
 
+        // Active probes of another count refuse the sets (naming both counts) and keep their own.
         var active = LightmapSettings.LightProbes;
-        if (active is not null && active.Count == tempSHs.Length)
+        if (active is not null)
         {
             active.BakedProbes = tempSHs;
         }
