@@ -68,7 +68,7 @@ internal sealed partial class InspectedPlayer : IDisposable
         {
             Url = new Uri(address.Task.WaitAsync(StartTimeout).GetAwaiter().GetResult());
             Token = Url.Query["?token=".Length..];
-            Http = new HttpClient { BaseAddress = new Uri(Url.GetLeftPart(UriPartial.Authority)), Timeout = TimeSpan.FromSeconds(60) };
+            Http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(Url.GetLeftPart(UriPartial.Authority)), Timeout = TimeSpan.FromSeconds(60) };
         }
         else
         {
@@ -125,16 +125,28 @@ internal sealed partial class InspectedPlayer : IDisposable
     /// <summary>The id of the first object named <paramref name="name"/> in the tree.</summary>
     public int FindObject(string name)
     {
-        foreach (var scene in Result("object.tree").EnumerateArray())
+        // The scene loads over the first frames.
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < StartTimeout)
         {
-            if (Find(scene.GetProperty("roots"), name) is { } id)
+            foreach (var scene in Result("object.tree").EnumerateArray())
             {
-                return id;
+                if (Find(scene.GetProperty("roots"), name) is { } id)
+                {
+                    return id;
+                }
             }
+
+            Thread.Sleep(100);
         }
 
         throw new InvalidOperationException("no object named " + name);
     }
+
+    /// <summary>The id of the component of type <paramref name="type"/> on object <paramref name="id"/>.</summary>
+    public int FindComponent(int id, string type)
+        => Result("object.get", new { id }).GetProperty("components").EnumerateArray()
+            .First(c => c.GetProperty("type").GetString() == type).GetProperty("id").GetInt32();
 
     /// <summary>Polls until the game has run <paramref name="frames"/> more frames.</summary>
     public int WaitFrames(int frames)

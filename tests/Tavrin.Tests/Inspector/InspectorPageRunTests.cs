@@ -33,13 +33,22 @@ public sealed class InspectorPageRunTests(InspectedPlayerFixture fixture) : ICla
         await creature.ClickAsync();
         var y = page.Locator(".component[data-type=Transform] [data-member=LocalPosition] input").Nth(1);
         await y.WaitForAsync();
-        var baseline = Changed(Shot(), Shot());
+        // The camera orbits: held still, two frames differ only where things spin.
+        var camera = Player.FindObject("Main Camera");
+        Player.Result("component.set", new { id = Player.FindComponent(camera, "Orbit"), member = "Enabled", value = false });
+        Player.WaitFrames(2);
+        // What moves by itself (spinners, particles) is left out: the pixels that changed over three still frames.
+        var shots = new[] { Shot(), Shot(), Shot() };
+        var animated = new bool[shots[0].Width * shots[0].Height];
+        Changed(shots[0], shots[1], animated, mark: true);
+        Changed(shots[1], shots[2], animated, mark: true);
         var before = Shot();
+        var control = Changed(shots[2], before, animated);
         await y.FillAsync("40");
         await y.PressAsync("Enter");
         var position = WaitForPosition(1, 40);
-        var moved = Changed(before, Shot());
-        Assert.True(moved > 2 * baseline + 200, "pixels changed by the move: " + moved + ", between two frames: " + baseline + " (" + position + ")");
+        var moved = Changed(before, Shot(), animated);
+        Assert.True(moved > 2 * control + 1000, "still pixels changed by the move: " + moved + ", between two frames: " + control + " (" + position + ")");
 
         // The graph draws the streamed frames.
         await page.WaitForFunctionAsync("() => Number(document.getElementById('graph').dataset.points) > 5");
@@ -84,14 +93,22 @@ public sealed class InspectorPageRunTests(InspectedPlayerFixture fixture) : ICla
         return ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
     }
 
-    // Pixels whose colour moved by more than a little between two frames.
-    private static int Changed(ImageResult a, ImageResult b)
+    // Pixels whose colour moved by more than a little between two frames, outside those marked animated (or
+    // marking them).
+    private static int Changed(ImageResult a, ImageResult b, bool[] animated, bool mark = false)
     {
         var changed = 0;
-        for (var i = 0; i < a.Data.Length; i += 3)
+        for (var p = 0; p < animated.Length; p++)
         {
+            var i = p * 3;
+            if (animated[p] && !mark)
+            {
+                continue;
+            }
+
             if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 48)
             {
+                animated[p] |= mark;
                 changed++;
             }
         }
