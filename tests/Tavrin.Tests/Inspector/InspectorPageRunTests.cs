@@ -50,6 +50,10 @@ public sealed class InspectorPageRunTests(InspectedPlayerFixture fixture) : ICla
         var moved = Changed(before, Shot(), animated);
         Assert.True(moved > 2 * control + 1000, "still pixels changed by the move: " + moved + ", between two frames: " + control + " (" + position + ")");
 
+        await y.FillAsync("0.8");
+        await y.PressAsync("Enter");
+        WaitForPosition(1, 0.8f);
+
         // The graph draws the streamed frames.
         await page.WaitForFunctionAsync("() => Number(document.getElementById('graph').dataset.points) > 5");
         var painted = await page.EvaluateAsync<int>(
