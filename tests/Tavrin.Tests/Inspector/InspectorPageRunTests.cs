@@ -70,6 +70,9 @@ public sealed class InspectorPageRunTests(InspectedPlayerFixture fixture) : ICla
         Assert.NotEqual(string.Empty, await page.GetAttributeAsync("#screenshot", "src"));
 
         await page.ScreenshotAsync(new() { Path = Path.Combine(Path.GetTempPath(), "tavrin-inspector-page.png") });
+        await page.SetViewportSizeAsync(560, 900);
+        Assert.True(await page.Locator("#tree").IsVisibleAsync() && await page.Locator("#capture").IsVisibleAsync());
+        await page.ScreenshotAsync(new() { Path = Path.Combine(Path.GetTempPath(), "tavrin-inspector-narrow.png"), FullPage = true });
         Assert.Empty(errors);
     }
 
