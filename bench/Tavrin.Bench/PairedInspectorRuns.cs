@@ -40,24 +40,27 @@ internal static class PairedInspectorRuns
         var none = new double[rounds];
         var idle = new double[rounds];
         var watched = new double[rounds];
-        long idleBytes = 0, watchedBytes = 0, idleFrames = 0, watchedFrames = 0;
+        long noneBytes = 0, idleBytes = 0, watchedBytes = 0, noneFrames = 0, idleFrames = 0, watchedFrames = 0;
         Time(Bare, RoundMilliseconds, out _);
         for (var i = 0; i < rounds; i++)
         {
             // Which side goes first alternates, so a load change within a round favours none of them.
             if (i % 2 == 0)
             {
-                none[i] = Time(Bare, RoundMilliseconds, out _);
+                none[i] = Time(Bare, RoundMilliseconds, out var n, out var fn);
+                noneBytes += n;
+                noneFrames += fn;
             }
 
             inspector = Inspector.Inspector.Start(new Inspector.InspectorOptions { AddressOutput = TextWriter.Null });
-            Time(Inspected, 50, out _);
+            // A server just started still warms up on other threads: let it settle first.
+            Time(Inspected, 500, out _);
             idle[i] = Time(Inspected, RoundMilliseconds, out var a, out var fa);
             idleBytes += a;
             idleFrames += fa;
             using (var client = Watch(inspector))
             {
-                Time(Inspected, 50, out _);
+                Time(Inspected, 200, out _);
                 watched[i] = Time(Inspected, RoundMilliseconds, out var b, out var fb);
                 watchedBytes += b;
                 watchedFrames += fb;
@@ -67,7 +70,9 @@ internal static class PairedInspectorRuns
             inspector.Dispose();
             if (i % 2 == 1)
             {
-                none[i] = Time(Bare, RoundMilliseconds, out _);
+                none[i] = Time(Bare, RoundMilliseconds, out var n, out var fn);
+                noneBytes += n;
+                noneFrames += fn;
             }
         }
 
@@ -80,6 +85,7 @@ internal static class PairedInspectorRuns
             watchedRatio[i] = watched[i] / none[i];
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"no inspector: {Median(none):F3} ms, {(double)noneBytes / noneFrames:F1} bytes per frame"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"inspector, no client / none: median ratio {Median(idleRatio):F3} ({Median(idle):F3} ms vs {Median(none):F3} ms, {(double)idleBytes / idleFrames:F1} bytes per frame, {rounds} rounds)"));
