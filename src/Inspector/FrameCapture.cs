@@ -27,6 +27,12 @@ internal sealed class FrameCapture(IFrameRenderer inner) : IFrameRenderer
             return;
         }
 
+        RenderCaptured();
+    }
+
+    // Apart from the plain frame: the closures here would otherwise be allocated on every frame.
+    private void RenderCaptured()
+    {
         var pipeline = RenderPipeline.Current;
         var dumping = dumps.Count > 0 && pipeline is not null;
         if (dumping)
