@@ -22,6 +22,13 @@ public class FrameScaleBenchmark : GridFrameBenchmark
     [Benchmark]
     public void Engine() => EngineFrame();
 
+    /// <summary>The frame through the whole frame loop (the pipeline is its renderer), as a player runs it.</summary>
+    public void EngineLoopFrame()
+    {
+        Tavrin.Engine.EngineLoop.RunFrame(1f / 60);
+        Gl.Finish();
+    }
+
     [Benchmark(Baseline = true)]
     public void RawGl() => RawFrame();
 }

@@ -32,6 +32,7 @@ internal static class CommandLine
         ("--record", "FILE", "Record the stdio host session (messages, input, calls, by frame) to this file."),
         ("--replay", "FILE", "Replay a recorded session and check the module's calls on the host; exit 1 at the first difference."),
         ("--frame-times", "FILE", "Write each frame's interval and work time, in microseconds, to this file."),
+        ("--inspect", "PORT", "Serve the live inspector on this loopback port (0 picks a free one); its address goes to standard error."),
     ];
 
     public static int Run(string[] args, Func<PlayerOptions, int> play)
@@ -127,6 +128,7 @@ internal static class CommandLine
         var record = FullPath(values, "--record", ref error);
         var replay = FullPath(values, "--replay", ref error);
         var frameTimes = FullPath(values, "--frame-times", ref error);
+        var inspect = Port(values, "--inspect", ref error);
         if (error is not null)
         {
             return null;
@@ -163,6 +165,7 @@ internal static class CommandLine
             Record = record,
             Replay = replay,
             FrameTimes = frameTimes,
+            Inspect = inspect,
         };
     }
 
@@ -205,6 +208,22 @@ internal static class CommandLine
     internal const string FixedDeltaRange = "a number of seconds above 0 and at most 1";
 
     internal static bool IsFixedDelta(float seconds) => seconds > 0f && seconds <= 1f;
+
+    private static int? Port(Dictionary<string, string> values, string name, ref string? error)
+    {
+        if (!values.TryGetValue(name, out var token))
+        {
+            return null;
+        }
+
+        if (int.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value <= 65535)
+        {
+            return value;
+        }
+
+        error ??= $"{name} must be a port from 0 to 65535, not '{token}'.";
+        return null;
+    }
 
     private static float? Seconds(Dictionary<string, string> values, string name, ref string? error)
     {

@@ -23,6 +23,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
     private HostSession? session;
     private FrameTimeLog? frameTimes;
+    private Action<double, double>? betweenFrames;
 
     public int Run()
     {
@@ -77,6 +78,12 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             TavrinStartup.Start();
             using var renderer = new PlayerRenderer(window, options);
             EngineLoop.AddEndOfFrameHook(new PresentHook(window));
+            using var inspector = options.Inspect is { } port ? InspectorLaunch.Start(port, session is not null, out betweenFrames) : null;
+            if (options.Inspect is not null && inspector is null)
+            {
+                return RunFailure;
+            }
+
             PlayerHost host;
             try
             {
@@ -250,6 +257,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             EngineLoop.RunFrame(fixedDelta ?? (float)(now - last));
             session?.EndFrame();
             frameTimes?.Add(now - last, clock.Elapsed.TotalSeconds - begun);
+            betweenFrames?.Invoke(now - last, clock.Elapsed.TotalSeconds - begun);
             last = now;
             frames++;
 

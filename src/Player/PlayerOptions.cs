@@ -41,4 +41,7 @@ internal sealed record PlayerOptions
 
     /// <summary>File each frame's time is written to.</summary>
     public string? FrameTimes { get; init; }
+
+    /// <summary>Loopback port the live inspector listens on (0 picks one); null runs none.</summary>
+    public int? Inspect { get; init; }
 }

@@ -14,6 +14,7 @@ public abstract class ScriptComponent : Component
     private List<Routine>? routines;
 
     /// <summary>Whether the per-frame notifications reach this component (the object must also be active).</summary>
+    [Inspectable]
     public bool Enabled
     {
         get => enabled;

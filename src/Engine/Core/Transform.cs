@@ -38,6 +38,7 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    [Inspectable]
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -58,6 +59,7 @@ public sealed class Transform : Component
         }
     }
 
+    [Inspectable]
     public Vector3 LocalScale
     {
         get => localScale;
@@ -69,12 +71,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>Euler angles in degrees, applied Z, then X, then Y.</summary>
+    [Inspectable]
     public Vector3 LocalEulerAngles
     {
         get => EulerAngles.FromQuaternion(localRotation);
         set => LocalRotation = EulerAngles.ToQuaternion(value);
     }
 
+    [Inspectable]
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
@@ -94,6 +98,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale ignoring shear, as the product of the local scales up the hierarchy.</summary>
+    [Inspectable]
     public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

@@ -36,6 +36,9 @@ public abstract class GraphicsDevice : IDisposable
     /// <summary>Number of state changes passed on to the API since creation.</summary>
     public long StateChanges { get; private set; }
 
+    /// <summary>Number of draw calls passed on to the API since creation (an instanced draw counts once).</summary>
+    public long DrawCalls { get; private set; }
+
     /// <summary>Raised for every error the API reports; may be raised on any thread.</summary>
     public event Action<string>? ErrorReported;
 
@@ -298,6 +301,9 @@ public abstract class GraphicsDevice : IDisposable
     }
 
     // ---- what the API implementation provides ----
+    /// <summary>Counts one draw call; the device calls it for each draw it issues.</summary>
+    protected void CountDraw() => DrawCalls++;
+
     protected abstract void ApplyBlend(bool enabled, BlendFactor src, BlendFactor dst);
 
     protected abstract void ApplyDepth(bool write, CompareFunction test);

@@ -64,6 +64,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry", Check.NotRunHere), // a Release build of everything
         ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes: as dotnet publish
         ("bench/startup/run.sh 21 built", Check.NotRunHere), // builds the player and a window of its own, then runs both in turn
+        ("dotnet run --project src/Player -- --inspect 0", Check.NotRunHere), // runs until closed: the inspector tests start it and talk to it
     ];
 
     [Fact]

@@ -65,6 +65,8 @@ public class CommandLineTests
     [InlineData("--headless=maybe", "--headless takes no value, or true or false, not 'maybe'")]
     [InlineData("--host tcp", "--host must be one of none, stdio or jvm, not 'tcp'")]
     [InlineData("--fixed-delta 2", "--fixed-delta must be a number of seconds above 0 and at most 1, not '2'")]
+    [InlineData("--inspect 65536", "--inspect must be a port from 0 to 65535, not '65536'")]
+    [InlineData("--inspect=-1", "--inspect must be a port from 0 to 65535, not '-1'")]
     [InlineData("--record a --replay b", "--record and --replay cannot be used together")]
     [InlineData("--record a --host jvm", "--record and --replay work with the stdio host")]
     [InlineData("--replay a --frames 3", "leave out --frames and --fixed-delta")]

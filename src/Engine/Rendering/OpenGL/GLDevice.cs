@@ -222,6 +222,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     public override void DrawIndexed(MeshObject mesh, int firstIndex, int indexCount)
     {
         BindVertexArray(mesh.Vao);
+        CountDraw();
         gl.DrawElements(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(int)));
     }
 
@@ -251,6 +252,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
         // A fresh store each draw: the driver need not wait for the previous draw to finish reading it.
         gl.BufferData(BufferTargetARB.ArrayBuffer, instances, BufferUsageARB.StreamDraw);
+        CountDraw();
         gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, (void*)(firstIndex * sizeof(int)), (uint)instances.Length);
     }
 
