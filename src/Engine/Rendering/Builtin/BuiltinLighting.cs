@@ -123,6 +123,8 @@ public static class BuiltinLighting
             float perUnit = length(vec3(_WorldToShadow[0][0], _WorldToShadow[1][0], _WorldToShadow[2][0]));
             vec3 offsetPos = worldPos + n * (3.0 / max(perUnit * float(size.x), 1e-4));
             vec4 s = _WorldToShadow * vec4(offsetPos, 1.0);
+            // No volume published yet (the matrix is all zero): nothing casts.
+            if (s.w <= 0.0 || isnan(s.w) || isinf(s.w)) return 1.0;
             vec3 p = s.xyz / s.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Bilinear PCF: the four texels around the sample, each compared, then blended by position.
