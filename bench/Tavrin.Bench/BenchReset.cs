@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Startup;
 
 namespace Tavrin.Bench;
 

@@ -132,6 +132,8 @@ public static class AssetManager
 
     private sealed class PackageStep : IFrameHook
     {
+        public bool HasWorkReady => AssetManager.HasWorkReady();
+
         public void OnFrameStep()
         {
             // Index loop: completions may create or destroy packages.

@@ -3,7 +3,7 @@ namespace Tavrin.Engine;
 /// <summary>
 /// One frame, in this order, all on the main thread:
 /// 1. window and input events (delivered by the host through <see cref="NotifyFocus"/> and friends before the frame,
-/// and the queued keyboard and pointer input, which <see cref="Input"/> applies here);
+/// and the queued keyboard and pointer input, which the input's frame-start hook applies here);
 /// 2. fixed steps until the fixed clock catches up: fixed updates, then fixed-step hooks (physics triggers);
 /// 3. starts of components not yet started, then updates, then routines resumed for the next frame;
 /// 4. late updates;
@@ -14,6 +14,7 @@ namespace Tavrin.Engine;
 /// </summary>
 public static class EngineLoop
 {
+    private static readonly List<IFrameHook> FrameStartHooks = [];
     private static readonly List<IFixedStepHook> FixedStepHooks = [];
     private static readonly List<IFrameHook> PackageHooks = [];
     private static readonly List<IFrameHook> EndOfFrameHooks = [];
@@ -35,13 +36,13 @@ public static class EngineLoop
     /// True when a frame run now would make progress: resume a routine or finish a package initialisation or
     /// load. A host that paces its frames may run the next one early when this holds. Main thread.
     /// </summary>
-    public static bool HasWorkReady => World.Routines.HasReady() || Assets.AssetManager.HasWorkReady();
+    public static bool HasWorkReady => World.Routines.HasReady() || AnyWorkReady(PackageHooks);
 
     public static void RunFrame(float deltaSeconds)
     {
         ConsoleLog.SetMainThread();
         Time.BeginFrame(deltaSeconds);
-        Input.BeginFrame();
+        RunHooks(FrameStartHooks);
 
         while (Time.TryBeginFixedStep())
         {
@@ -98,6 +99,10 @@ public static class EngineLoop
     /// <summary>Tells every behaviour that the app is about to quit.</summary>
     public static void NotifyQuit() => World.Scripts.Broadcast(ScriptRunner.Notification.Quit, false);
 
+    public static void AddFrameStartHook(IFrameHook hook) => AddOnce(FrameStartHooks, hook);
+
+    public static void RemoveFrameStartHook(IFrameHook hook) => FrameStartHooks.Remove(hook);
+
     public static void AddFixedStepHook(IFixedStepHook hook) => AddOnce(FixedStepHooks, hook);
 
     public static void RemoveFixedStepHook(IFixedStepHook hook) => FixedStepHooks.Remove(hook);
@@ -124,6 +129,7 @@ public static class EngineLoop
         SceneManager.Reset();
         Time.Reset();
         Application.Reset();
+        FrameStartHooks.Clear();
         FixedStepHooks.Clear();
         PackageHooks.Clear();
         EndOfFrameHooks.Clear();
@@ -145,6 +151,19 @@ public static class EngineLoop
                 ConsoleLog.LogException(ex);
             }
         }
+    }
+
+    private static bool AnyWorkReady(List<IFrameHook> hooks)
+    {
+        foreach (var hook in hooks)
+        {
+            if (hook.HasWorkReady)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void AddOnce<T>(List<T> list, T hook)

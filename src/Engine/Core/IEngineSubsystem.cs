@@ -2,7 +2,7 @@ namespace Tavrin.Engine;
 
 /// <summary>
 /// A part of the engine that hooks itself into shared registries (asset loaders, stored-field readers,
-/// frame hooks) at start-up. Listed once in <see cref="EngineStartup"/>. Main thread.
+/// frame hooks) at start-up. The start-up composition lists each once. Main thread.
 /// </summary>
 public interface IEngineSubsystem
 {

@@ -2,12 +2,19 @@ using Tavrin.Engine.Rendering.Assets;
 
 namespace Tavrin.Engine.Rendering;
 
-/// <summary>Rendering content in packages and scene files (shaders, materials, meshes, textures, renderer configurations), with or without a device.</summary>
+/// <summary>
+/// Rendering content in packages and scene files (shaders, materials, meshes, textures, renderer configurations),
+/// with or without a device, and the engine's own shader code (its part of the lighting include and its lit keyword).
+/// </summary>
 internal sealed class RenderingSubsystem : IEngineSubsystem
 {
     public static readonly RenderingSubsystem Instance = new();
 
-    public void Register() => RenderAssetLoaders.Register();
+    public void Register()
+    {
+        RenderAssetLoaders.Register();
+        BuiltinLighting.Register();
+    }
 
     public void Reset()
     {
@@ -16,5 +23,8 @@ internal sealed class RenderingSubsystem : IEngineSubsystem
         LightmapSettings.Reset();
         Graphics.SetDevice(null);
         Graphics.Overrides.Reset();
+        ShaderIncludes.Reset();
+        BuiltinShaders.ResetRegistrations();
+        RenderPipeline.ResetExtensions();
     }
 }

@@ -52,6 +52,17 @@ public sealed class Shader : EngineObject, IDisposable
         }
     }
 
+    /// <summary>Registers <paramref name="shader"/> in place of the shader of its name and returns that one, or null.</summary>
+    internal static Shader? Swap(Shader shader)
+    {
+        lock (Registry)
+        {
+            var old = Registry.GetValueOrDefault(shader.Name);
+            Registry[shader.Name] = shader;
+            return old;
+        }
+    }
+
     public int FindPassIndex(ShaderTagId tag)
     {
         for (var i = 0; i < Passes.Count; i++)

@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Startup;
 using Vask.Renderer;
 
 namespace Tavrin;

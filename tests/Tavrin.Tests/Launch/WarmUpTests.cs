@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Startup;
 using Xunit;
 
 namespace Tavrin.Tests.Launch;

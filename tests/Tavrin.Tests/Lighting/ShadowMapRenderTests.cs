@@ -96,6 +96,34 @@ public sealed class ShadowMapRenderTests : RenderTest
         Assert.Equal(2048, size);
     }
 
+    // Without a valid volume yet (no update since the enable, or a camera straight above the character)
+    // the world-to-shadow matrix is all zero: receivers must light as if nothing cast a shadow.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Receivers_are_unshadowed_until_the_first_valid_volume(bool cameraAboveCharacter)
+    {
+        var (cam, caster, _) = Stage();
+        if (cameraAboveCharacter)
+        {
+            cam.Transform.Position = new Vector3(0, 6, 0);
+            cam.Transform.LookAt(new Vector3(0, 0, 0.01f));
+            RunFrames(1);
+        }
+
+        Assert.Equal(default, CMShadowCasterPass.shadowViewMatrix);
+        Pipeline.RenderFrame();
+        var received = ReadWindow();
+        caster.Enabled = false;
+        Pipeline.RenderFrame();
+        var unshadowed = ReadWindow();
+
+        var expected = Brightness(unshadowed, cam, Beside);
+        Assert.True(expected > 0.3f, $"the ground is lit without the caster ({expected})");
+        Assert.Equal(expected, Brightness(received, cam, Beside), 2);
+        Assert.Equal(Brightness(unshadowed, cam, Shadowed), Brightness(received, cam, Shadowed), 2);
+    }
+
     [Fact]
     public void Switched_off_the_feature_enqueues_nothing_and_the_ground_is_unshadowed()
     {

@@ -10,7 +10,7 @@ namespace Tavrin.Engine.Rendering.Assets;
 /// { "name": "Game/Fur", "queue": 2000,
 ///   "properties": [ { "name": "_Color", "type": "Color", "default": [1, 1, 1, 1] },
 ///                   { "name": "_MainTex", "type": "Texture", "default": "white" } ],
-///   "passes": [ { "tag": "ForwardLit", "keywords": ["_RIM_LIGHT"],
+///   "passes": [ { "tag": "ForwardLit", "keywords": ["_AMBIENT_LIGHT"],
 ///                 "blend": ["SrcAlpha", "OneMinusSrcAlpha"], "zwrite": false, "ztest": "LessEqual",
 ///                 "cull": "Back", "colorMask": "RGBA",
 ///                 "vertex": "...GLSL..." or ["line", ...], "fragment": ... } ] }

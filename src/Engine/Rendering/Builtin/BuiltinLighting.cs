@@ -1,10 +1,8 @@
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
-/// GLSL shared by the built-in lit shader and by package shaders that want the same lighting: the
-/// character shadow map (depth packed into the two 8-bit channels of an RG texture: r = floor(d·255)/255,
-/// g = fract(d·255), so 16 bits survive; filtered with a bilinear PCF of four exact texel reads), the lens, rim
-/// and ambient terms, probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients",
+/// The engine's part of the lighting that the built-in lit shader and package shaders share (the include
+/// <see cref="ShaderIncludes.Lighting"/>): the ambient term, probe lighting (nine RGB SH-L2 coefficients per renderer in "_SHCoefficients",
 /// "_ProbeLighting".x = 1 where the scene has probes) and the nearest reflection probe
 /// ("_ReflectionCube", "_ReflectionParams" = intensity and whether there is one; weighted by "_Smoothness").
 /// Probe lighting and the reflection compile in only under their <see cref="FeatureDefines"/>: the
@@ -13,8 +11,17 @@ namespace Tavrin.Engine.Rendering;
 /// </summary>
 public static class BuiltinLighting
 {
-    /// <summary>Keywords the lighting chunk splits on.</summary>
-    public static readonly string[] Keywords = ["_RECEIVE_CMSHADOWS", "_LENS_LIGHT", "_RIM_LIGHT", "_AMBIENT_LIGHT"];
+    /// <summary>Section keys of <see cref="ShaderIncludes.Lighting"/>: the engine's, and the free ones between them for other owners.</summary>
+    public const int UniformsSection = 0;
+    public const int ReceiversSection = 100;
+    public const int ProbesSection = 200;
+    public const int ExtraLightsSection = 300;
+
+    /// <summary>Key under which the engine's keywords of the lit pass sit: after every other owner's.</summary>
+    public const int AmbientKeywordOrder = 1000;
+
+    /// <summary>Adds probe lighting to the flat ambient where the scene has probes.</summary>
+    public const string AmbientKeyword = "_AMBIENT_LIGHT";
 
     /// <summary>
     /// The define each <see cref="LightingFeatures"/> bit compiles in, in bit order. Shader sources that
@@ -79,70 +86,35 @@ public static class BuiltinLighting
         return features;
     }
 
-    /// <summary>Writes the fragment's depth packed into RG; a shader pass tagged "CMShadowCaster" uses it.</summary>
-    public const string CasterFragment = """
-        out vec4 fragColor;
-        void main()
-        {
-            float d = gl_FragCoord.z * 255.0;
-            fragColor = vec4(floor(d) / 255.0, fract(d), 0.0, 1.0);
-        }
-        """;
-
     /// <summary>
-    /// Functions: <c>CMShadow(worldPos, normal)</c> (1 lit, 0 shadowed), <c>AmbientLighting(n)</c> (probes or
-    /// the flat ambient), <c>CameraLights(n, worldPos)</c> (lens and rim), <c>Reflection(n, worldPos)</c>,
-    /// with the uniforms they read.
+    /// Registers the engine's sections of <see cref="ShaderIncludes.Lighting"/>, the lit shader's
+    /// <see cref="ShaderIncludes.LightTerms"/> as they are without other owners (no shadow, no extra light)
+    /// and the lit pass's ambient keyword. Another owner may register the free sections and replace the terms.
     /// </summary>
-    public const string Chunk = """
+    public static void Register()
+    {
+        ShaderIncludes.Register(ShaderIncludes.Lighting, UniformsSection, Uniforms);
+        ShaderIncludes.Register(ShaderIncludes.Lighting, ProbesSection, Functions);
+        ShaderIncludes.Register(ShaderIncludes.LightTerms, 0, UnshadowedTerms);
+        BuiltinShaders.RegisterLitKeywords(AmbientKeywordOrder, [AmbientKeyword]);
+    }
+
+    /// <summary>The uniforms the engine's lighting functions read.</summary>
+    public const string Uniforms = """
         uniform vec4 _AmbientColor;
         uniform vec4 _SHCoefficients[9];
         uniform vec4 _ProbeLighting;
         uniform samplerCube _ReflectionCube;
         uniform vec4 _ReflectionParams;
         uniform float _Smoothness;
-        #ifdef _RECEIVE_CMSHADOWS
-        uniform sampler2D _ShadowMapTexture;
-        uniform mat4 _WorldToShadow;
-        uniform float _ShadowDepthBias;
-        #endif
-        #ifdef _LENS_LIGHT
-        uniform vec4 _LensLightColor;
-        uniform vec4 _LensLightDirection;
-        #endif
-        #ifdef _RIM_LIGHT
-        uniform vec4 _RimLightColor;
-        uniform vec4 _RimLightDirection;
-        #endif
 
-        // Sampled a texel and a half off the surface along its normal, so lit faces do not shadow themselves.
-        float CMShadow(vec3 worldPos, vec3 n)
-        {
-        #ifdef _RECEIVE_CMSHADOWS
-            ivec2 size = textureSize(_ShadowMapTexture, 0);
-            float perUnit = length(vec3(_WorldToShadow[0][0], _WorldToShadow[1][0], _WorldToShadow[2][0]));
-            vec3 offsetPos = worldPos + n * (3.0 / max(perUnit * float(size.x), 1e-4));
-            vec4 s = _WorldToShadow * vec4(offsetPos, 1.0);
-            vec3 p = s.xyz / s.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            // Bilinear PCF: the four texels around the sample, each compared, then blended by position.
-            vec2 t = p.xy * vec2(size) - 0.5;
-            ivec2 c = ivec2(floor(t));
-            vec2 f = t - floor(t);
-            ivec2 hi = size - 1;
-            float ref = p.z - _ShadowDepthBias;
-            vec4 d = vec4(
-                dot(texelFetch(_ShadowMapTexture, clamp(c, ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
-                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, 0), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
-                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(0, 1), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
-                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, 1), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)));
-            vec4 lit = step(vec4(ref), d);
-            return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
-        #else
-            return 1.0;
-        #endif
-        }
+        """;
 
+    /// <summary>
+    /// <c>AmbientLighting(n)</c> (probes or the flat ambient) and <c>Reflection(n, worldPos)</c>, with the
+    /// probe evaluation they share.
+    /// </summary>
+    public const string Functions = """
         vec3 ProbeLight(vec3 n)
         {
             vec3 c = _SHCoefficients[0].rgb * 0.282095;
@@ -188,18 +160,22 @@ public static class BuiltinLighting
         #endif
         }
 
-        vec3 CameraLights(vec3 n, vec3 worldPos)
+
+        """;
+
+    /// <summary>
+    /// <c>MainLightShadow(worldPos, n)</c> (1 lit, 0 shadowed) and <c>ExtraLights(n, worldPos)</c> of the
+    /// lit shader when no other owner provides them: nothing shadows and nothing adds light.
+    /// </summary>
+    public const string UnshadowedTerms = """
+        float MainLightShadow(vec3 worldPos, vec3 n)
         {
-            vec3 c = vec3(0.0);
-        #ifdef _LENS_LIGHT
-            c += _LensLightColor.rgb * max(dot(n, _LensLightDirection.xyz), 0.0) * 0.5;
-        #endif
-        #ifdef _RIM_LIGHT
-            vec3 toEye = normalize(_WorldSpaceCameraPos.xyz - worldPos);
-            float rim = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0);
-            c += _RimLightColor.rgb * _RimLightColor.a * rim * clamp(dot(n, _RimLightDirection.xyz) + 0.6, 0.0, 1.0);
-        #endif
-            return c;
+            return 1.0;
+        }
+
+        vec3 ExtraLights(vec3 n, vec3 worldPos)
+        {
+            return vec3(0.0);
         }
 
         """;

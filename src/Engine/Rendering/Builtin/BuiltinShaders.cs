@@ -4,10 +4,13 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// Shaders the engine ships: "Tavrin/Lit" (main directional light, up to four spot or point lights,
-/// ambient or probe lighting, the character shadow map, lens and rim lights, base colour and texture;
-/// passes "ForwardLit", "DepthOnly", "DepthNormals", "CMShadowCaster"; the spot and point lights and
-/// their cookies compile in per draw need, like the probes), "Tavrin/Unlit",
+/// ambient or probe lighting, base colour and texture, and what other owners register for it: the main
+/// light's shadow and extra lights through <see cref="ShaderIncludes.LightTerms"/>, keywords of its
+/// "ForwardLit" pass, passes of their own after "ForwardLit", "DepthOnly" and "DepthNormals"; the spot and
+/// point lights and their cookies compile in per draw need, like the probes), "Tavrin/Unlit",
 /// "Tavrin/UnlitTransparent", "Tavrin/Skybox" (a gradient sky with a sun) and "Hidden/Tavrin/Blit".
+/// The shaders are built at the first lookup, and again at the next one after a registration changed what
+/// they are built from; registrations belong at start-up, before any shader loads.
 /// </summary>
 public static class BuiltinShaders
 {
@@ -23,10 +26,13 @@ public static class BuiltinShaders
     public const string DepthNormalsTag = "DepthNormals";
     public const string SkyboxTag = "Skybox";
     public const string BlitTag = "Blit";
-    public const string CMShadowCasterTag = "CMShadowCaster";
 
     private static readonly object Gate = new();
-    private static bool registered;
+    private static readonly SortedList<int, string[]> LitKeywords = [];
+    private static readonly List<(string Tag, string Fragment)> LitPasses = [];
+    private static int version;
+    private static int builtVersion = -1;
+    private static string? builtFrom;
 
     private const string ObjectVertex = """
         out vec3 vWorldPos;
@@ -46,7 +52,9 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string LitFragment = BuiltinLighting.Chunk + """
+    private const string LitFragment = """
+        #include "Tavrin/Lighting"
+        #include "Tavrin/LightTerms"
         in vec3 vWorldPos;
         in vec3 vNormal;
         in vec2 vUV;
@@ -94,11 +102,11 @@ public static class BuiltinShaders
         {
             vec4 albedo = texture(_MainTex, vUV) * _Color * vColor;
             vec3 n = normalize(vNormal);
-            vec3 light = AmbientLighting(n) + CameraLights(n, vWorldPos);
+            vec3 light = AmbientLighting(n) + ExtraLights(n, vWorldPos);
             float ndotl = dot(n, normalize(_MainLightDirection.xyz + vec3(0.0, 1e-6, 0.0)));
             if (ndotl > 0.0)
             {
-                light += _MainLightColor.rgb * ndotl * CMShadow(vWorldPos, n);
+                light += _MainLightColor.rgb * ndotl * MainLightShadow(vWorldPos, n);
             }
         #ifdef TAVRIN_ADDITIONAL_LIGHTS
             int count = int(_AdditionalLightCount.x);
@@ -213,40 +221,144 @@ public static class BuiltinShaders
 
     public static Shader Blit => Shader.Find(BlitName)!;
 
+    /// <summary>
+    /// Adds keywords the lit shader's "ForwardLit" pass has variants for, under a key that orders them
+    /// among other owners' (registering the same key again replaces its keywords).
+    /// </summary>
+    public static void RegisterLitKeywords(int order, IReadOnlyList<string> keywords)
+    {
+        ArgumentNullException.ThrowIfNull(keywords);
+        lock (Gate)
+        {
+            LitKeywords[order] = [.. keywords];
+        }
+
+        Invalidate();
+    }
+
+    /// <summary>
+    /// Adds a pass to the lit shader over the engine's object vertex stage (world position, normal, UV and
+    /// colour for the fragment stage: vWorldPos, vNormal, vUV, vColor) with the default render state, after the
+    /// engine's passes; a pass registered again under the same tag replaces the earlier one.
+    /// </summary>
+    public static void RegisterLitPass(string tag, string fragmentSource)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        lock (Gate)
+        {
+            var i = LitPasses.FindIndex(p => string.Equals(p.Tag, tag, StringComparison.Ordinal));
+            if (i < 0)
+            {
+                LitPasses.Add((tag, fragmentSource));
+            }
+            else
+            {
+                LitPasses[i] = (tag, fragmentSource);
+            }
+        }
+
+        Invalidate();
+    }
+
+    /// <summary>Forgets what other owners registered; the lit shader is built without it at the next lookup.</summary>
+    internal static void ResetRegistrations()
+    {
+        lock (Gate)
+        {
+            LitKeywords.Clear();
+            LitPasses.Clear();
+        }
+
+        Invalidate();
+    }
+
+    /// <summary>Something the built-in shaders are built from may have changed; the next lookup checks.</summary>
+    internal static void Invalidate() => Interlocked.Increment(ref version);
+
     internal static void EnsureRegistered()
     {
         lock (Gate)
         {
-            if (registered)
+            var now = Volatile.Read(ref version);
+            if (builtVersion == now)
             {
                 return;
             }
 
-            // Set first so a lookup made while registering on this thread does not start over; other
+            // Marked first so a lookup made while registering on this thread does not start over; other
             // threads wait on the lock until every built-in shader is in the registry.
-            registered = true;
-            RegisterAll();
+            builtVersion = now;
+            var from = Sources();
+            if (string.Equals(from, builtFrom, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (builtFrom is null)
+            {
+                RegisterFixed();
+            }
+
+            builtFrom = from;
+            RegisterLit();
         }
     }
 
-    private static void RegisterAll()
+    // Everything the lit shader is built from that other owners register, as one text to compare.
+    private static string Sources()
     {
-        var colorAndTexture = new[]
+        var text = new System.Text.StringBuilder();
+        text.Append(ShaderIncludes.Text(ShaderIncludes.Lighting)).Append('\0').Append(ShaderIncludes.Text(ShaderIncludes.LightTerms));
+        foreach (var keywords in LitKeywords.Values)
         {
-            new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
-            new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
-            new ShaderProperty("_Smoothness", ShaderPropertyType.Float, Vector4.Zero),
-        };
+            text.Append('\0').AppendJoin(',', keywords);
+        }
+
+        foreach (var (tag, fragment) in LitPasses)
+        {
+            text.Append('\0').Append(tag).Append('\0').Append(fragment);
+        }
+
+        return text.ToString();
+    }
+
+    private static ShaderProperty[] ColorAndTexture() =>
+    [
+        new ShaderProperty("_Color", ShaderPropertyType.Color, Vector4.One),
+        new ShaderProperty("_MainTex", ShaderPropertyType.Texture, Vector4.Zero),
+        new ShaderProperty("_Smoothness", ShaderPropertyType.Float, Vector4.Zero),
+    ];
+
+    private static void RegisterLit()
+    {
+        var keywords = new List<string>();
+        foreach (var owned in LitKeywords.Values)
+        {
+            keywords.AddRange(owned);
+        }
+
         var depthOnly = RenderState.Default with { ColorMask = ColorWriteMask.None };
-        Shader.Register(new Shader(
-            LitName,
-            [
-                new ShaderPass(ForwardLitTag, RenderState.Default, ObjectVertex, LitFragment, BuiltinLighting.Keywords),
-                new ShaderPass(DepthOnlyTag, depthOnly, ObjectVertex, DepthOnlyFragment),
-                new ShaderPass(DepthNormalsTag, RenderState.Default, ObjectVertex, DepthNormalsFragment),
-                new ShaderPass(CMShadowCasterTag, RenderState.Default, ObjectVertex, BuiltinLighting.CasterFragment),
-            ],
-            colorAndTexture));
+        var litPasses = new List<ShaderPass>
+        {
+            new(ForwardLitTag, RenderState.Default, ObjectVertex, LitFragment, keywords),
+            new(DepthOnlyTag, depthOnly, ObjectVertex, DepthOnlyFragment),
+            new(DepthNormalsTag, RenderState.Default, ObjectVertex, DepthNormalsFragment),
+        };
+        foreach (var (tag, fragment) in LitPasses)
+        {
+            litPasses.Add(new ShaderPass(tag, RenderState.Default, ObjectVertex, fragment));
+        }
+
+        // The one built before keeps drawing for materials that hold it; its programs are built again if it does.
+        Shader.Swap(new Shader(LitName, litPasses, ColorAndTexture()))?.Dispose();
+    }
+
+    // The shaders that no registration changes, built once.
+    private static void RegisterFixed()
+    {
+        var colorAndTexture = ColorAndTexture();
+        var depthOnly = RenderState.Default with { ColorMask = ColorWriteMask.None };
         Shader.Register(new Shader(
             UnlitName,
             [

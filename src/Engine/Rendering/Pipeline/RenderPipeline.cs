@@ -8,6 +8,7 @@ namespace Tavrin.Engine.Rendering;
 /// </summary>
 public sealed class RenderPipeline : IFrameRenderer, IDisposable
 {
+    private static readonly List<IRenderExtension> ExtensionList = [];
     private readonly List<StandardRenderer> renderers = [];
     private readonly List<Camera> cameras = [];
     private readonly CullingResults cull = new();
@@ -30,6 +31,9 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     }
 
     public static RenderPipeline? Current { get; private set; }
+
+    /// <summary>The registered extensions, in the order they registered.</summary>
+    public static IReadOnlyList<IRenderExtension> Extensions => ExtensionList;
 
     /// <summary>Raised for each camera before its passes are enqueued; the handler gets the context and the camera.</summary>
     public static event Action<RenderContext, Camera>? BeginCameraRendering;
@@ -59,6 +63,19 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         EngineLoop.Renderer = pipeline;
         return pipeline;
     }
+
+    /// <summary>Adds a subsystem's passes and overlay to every frame; adding it again changes nothing.</summary>
+    public static void AddExtension(IRenderExtension extension)
+    {
+        ArgumentNullException.ThrowIfNull(extension);
+        if (!ExtensionList.Contains(extension))
+        {
+            ExtensionList.Add(extension);
+        }
+    }
+
+    /// <summary>Forgets every extension; their subsystems add them again at the next start.</summary>
+    internal static void ResetExtensions() => ExtensionList.Clear();
 
     /// <summary>Starts recording every rendered frame into a dump.</summary>
     public void StartFrameDump() => Context.Recorder = new FrameRecorder();
@@ -90,13 +107,16 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         }
 
         cameras.Clear();
-        try
+        for (var i = 0; i < ExtensionList.Count; i++)
         {
-            UI.UiRendering.DrawOverlays(Context);
-        }
-        catch (Exception e)
-        {
-            ConsoleLog.LogException(e);
+            try
+            {
+                ExtensionList[i].DrawOverlay(Context);
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.LogException(e);
+            }
         }
 
         RenderTexturePool.EndFrame();

@@ -47,7 +47,6 @@ public sealed class StandardRenderer : CameraRenderer
     private readonly DepthPrepass depthPrepass = new(false);
     private readonly DepthPrepass depthNormalsPrepass = new(true);
     private readonly CopyDepthPass copyDepth = new();
-    private readonly UI.UiRenderPass ui = new();
     private readonly Vector4[] lightPositions = new Vector4[4];
     private readonly Vector4[] lightColors = new Vector4[4];
     private readonly Vector4[] lightSpots = new Vector4[4];
@@ -155,9 +154,13 @@ public sealed class StandardRenderer : CameraRenderer
         }
 
         queue.Add(transparents);
-        if (UI.UiRenderPass.IsNeededBy(cam.Camera))
+        var extensions = RenderPipeline.Extensions;
+        for (var i = 0; i < extensions.Count; i++)
         {
-            queue.Add(ui);
+            if (extensions[i].PassFor(cam.Camera) is { } pass)
+            {
+                queue.Add(pass);
+            }
         }
 
         SortStable(queue);

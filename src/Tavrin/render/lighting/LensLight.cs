@@ -5,7 +5,7 @@ namespace Vask.Renderer;
 
 /// <summary>A light that shines from the camera's side: keyword "_LENS_LIGHT" and colour "_LensLightColor".</summary>
 [RunInEditMode]
-public sealed class LensLight : ScriptComponent
+public sealed class LensLight : CameraLight
 {
     public static readonly int _lightColorId = ShaderGlobals.PropertyToId("_LensLightColor");
     public static readonly string _lightKeyword = "_LENS_LIGHT";
@@ -44,30 +44,15 @@ public sealed class LensLight : ScriptComponent
         LightDirectionPass.Settings.lensVerticalOffset = verticalOffset;
     }
 
-    /// <summary>Applies edited settings (colour and offsets) without touching the keyword.</summary>
-    public void OnValidate()
+    public override void OnValidate()
     {
         SetLightColor(lightColor, lightIntensity);
         SetLightOffset(horizontalOffset, verticalOffset);
     }
 
-    protected override void Start()
-    {
-        SetShaderKeyword(true);
-        OnValidate();
-    }
-
-    protected override void OnEnable() => SetShaderKeyword(true);
-
-    protected override void OnDisable() => SetShaderKeyword(false);
-
-    protected override void OnDestroy() => SetShaderKeyword(false);
-
     private static float Floor(float value, float floor) => value > floor ? value : floor;
 
-    private static void SetShaderKeyword(bool active)
-    {
-        LightDirectionFeature.lensLightOn = active;
-        ShaderGlobals.SetKeyword(_lightKeyword, active);
-    }
+    private protected override string Keyword => _lightKeyword;
+
+    private protected override void SetFeatureSwitch(bool active) => LightDirectionFeature.lensLightOn = active;
 }

@@ -3,15 +3,14 @@ using Tavrin.Engine;
 namespace Vask.Renderer;
 
 /// <summary>
-/// The lighting classes' shared state: their switches, the shadow settings and matrices, the light
-/// offsets and the GI manager's arrays. Nothing to register (the renderer configuration names the
-/// features); a reset puts that state back as it is before any component ran. Main thread.
+/// The lighting classes in the engine: their shader code and keywords (<see cref="LightingShaders"/>) are
+/// registered at start-up, before any shader loads (the renderer configuration names the features); a reset
+/// puts their shared state (switches, shadow settings and matrices, light offsets, the GI manager's arrays)
+/// back as it is before any component ran. Main thread.
 /// </summary>
 internal sealed class LightingSubsystem : IEngineSubsystem
 {
-    public void Register()
-    {
-    }
+    public void Register() => LightingShaders.Register();
 
     public void Reset()
     {

@@ -5,7 +5,7 @@ namespace Vask.Renderer;
 
 /// <summary>A light behind the subjects as the camera sees them: keyword "_RIM_LIGHT" and colour "_RimLightColor".</summary>
 [RunInEditMode]
-public sealed class RimLight : ScriptComponent
+public sealed class RimLight : CameraLight
 {
     public static readonly int _lightColorId = ShaderGlobals.PropertyToId("_RimLightColor");
     public static readonly string _lightKeyword = "_RIM_LIGHT";
@@ -32,28 +32,13 @@ public sealed class RimLight : ScriptComponent
         LightDirectionPass.Settings.rimVerticalOffset = verticalOffset;
     }
 
-    /// <summary>Applies edited settings (colour and offsets) without touching the keyword.</summary>
-    public void OnValidate()
+    public override void OnValidate()
     {
         SetLightColor(lightColor);
         SetLightOffset(horizontalOffset, verticalOffset);
     }
 
-    protected override void Start()
-    {
-        SetShaderKeyword(true);
-        OnValidate();
-    }
+    private protected override string Keyword => _lightKeyword;
 
-    protected override void OnEnable() => SetShaderKeyword(true);
-
-    protected override void OnDisable() => SetShaderKeyword(false);
-
-    protected override void OnDestroy() => SetShaderKeyword(false);
-
-    private static void SetShaderKeyword(bool active)
-    {
-        LightDirectionFeature.rimLightOn = active;
-        ShaderGlobals.SetKeyword(_lightKeyword, active);
-    }
+    private protected override void SetFeatureSwitch(bool active) => LightDirectionFeature.rimLightOn = active;
 }

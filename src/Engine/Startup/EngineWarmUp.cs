@@ -7,7 +7,7 @@ using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Engine.Scenes;
 
-namespace Tavrin.Engine;
+namespace Tavrin.Engine.Startup;
 
 /// <summary>
 /// Loads and initialises, off the main thread, the libraries the first frames reach for once each (the collider

@@ -4,7 +4,7 @@ using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
 
-namespace Tavrin.Engine;
+namespace Tavrin.Engine.Startup;
 
 /// <summary>
 /// The one place where the engine's subsystems are registered: the player, tests and benchmarks all start
@@ -16,6 +16,7 @@ public static class EngineStartup
     // One line per subsystem, in the order they register.
     private static readonly IEngineSubsystem[] Subsystems =
     [
+        InputSubsystem.Instance,
         RenderingSubsystem.Instance,
         PhysicsSubsystem.Instance,
         UiSubsystem.Instance,
@@ -33,14 +34,13 @@ public static class EngineStartup
 
     /// <summary>
     /// Returns every engine static to its start-up state: packages end, every object is destroyed, frame hooks,
-    /// log handlers, global shader state, hot-update records and the Java backend go; <see cref="Start"/> follows.
+    /// input, log handlers, global shader state and code, hot-update records and the Java backend go; <see cref="Start"/> follows.
     /// For tests and benchmarks.
     /// </summary>
     internal static void ResetForTests()
     {
         AssetManager.Destroy();
         EngineLoop.ResetForTests();
-        Input.Reset();
         ConsoleLog.ResetHandlers();
         JavaVm.Use(NoJavaBackend.Instance);
         PendingJavaException.Clear();

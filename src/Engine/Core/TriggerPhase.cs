@@ -1,4 +1,4 @@
-namespace Tavrin.Engine.Physics;
+namespace Tavrin.Engine;
 
 /// <summary>Which trigger notification a script component gets.</summary>
 internal enum TriggerPhase
