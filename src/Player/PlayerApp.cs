@@ -210,6 +210,9 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
         if (options.Package is { } package)
         {
+            // Building a content folder checks its shaders and materials against the built-in ones and the
+            // registered includes, as the run will see them.
+            TavrinStartup.Start();
             if (PackageSource.Resolve(package, Application.TemporaryCachePath, out var packageProblem) is not { } root)
             {
                 Console.Error.WriteLine("tavrin-player: " + packageProblem);
