@@ -22,13 +22,13 @@ public sealed class BenchCommandsTests : IDisposable
         var dry = DocsCommandsTests.LongCommand("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry");
         var run = DocsCommandsTests.Sh(dry, DocsCommandsTests.Root, Timeout);
         Assert.True(run.ExitCode == 0, DocsCommandsTests.Fails(dry, run));
-        Assert.Contains("executed benchmarks: 1", run.StandardOutput, StringComparison.Ordinal);
+        Assert.True(run.StandardOutput.Contains("executed benchmarks: 1", StringComparison.Ordinal), run.StandardOutput[^Math.Min(4000, run.StandardOutput.Length)..]);
 
         // From the build the dry run made.
         foreach (var (paired, line) in new[]
         {
             ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-frames 21", "1,000 cubes, not instanced / raw GL per cube: median ratio"),
-            ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-handoff 21", "8 threads:"),
+            ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-handoff 21", "hub InProcess, 8 threads: "),
             ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-inspector 21", "inspector, streaming frame.stats+watch / none: median ratio"),
         })
         {
@@ -36,7 +36,7 @@ public sealed class BenchCommandsTests : IDisposable
             var result = DocsCommandsTests.Sh(once, DocsCommandsTests.Root, Timeout);
             Assert.True(result.ExitCode == 0, DocsCommandsTests.Fails(once, result));
             Assert.Contains(line, result.StandardOutput, StringComparison.Ordinal);
-            Assert.Contains("(1 rounds)", result.StandardOutput, StringComparison.Ordinal);
+            Assert.Contains("1 rounds)", result.StandardOutput, StringComparison.Ordinal);
         }
     }
 

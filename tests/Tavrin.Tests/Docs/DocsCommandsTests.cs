@@ -55,7 +55,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("dotnet run --project src/Player -- --package samples/FirstGame/content --headless --frames 120 --screenshot shot.png", Check.Ordered),
         ("dotnet run --project src/Player -- --headless --frames 60 --cache-dir /tmp/tavrin", Check.Player),
         ("dotnet run --project src/Player -- --headless --frames 120 --screenshot shot.png", Check.Player),
-        ("dotnet publish src/Player -c Release", Check.NotRunHere), // minutes of ahead-of-time compiling
+        ("dotnet publish src/Player -c Release", Check.NotRunHere), // 3 to 4 minutes of ahead-of-time compiling, after the Release runs it shares files with
         ("src/Player/bin/Release/net10.0/linux-x64/publish/tavrin-player --headless --frames 60", Check.NotRunHere), // needs the publish
         ("printf 'loadScene\\t{}\\ngetSceneInfo\\t{}\\n' | dotnet run --project src/Player -- --headless --frames 120 --host stdio", Check.Player),
         ("dotnet run --project tools/PackageBuilder -- samples/FirstGame/content --out /tmp/tavrin-first-game", Check.Ordered),
@@ -70,7 +70,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("tools/soak/soak.sh 20s 100", Check.Long),
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'", Check.NotRunHere), // hours; the dry run below runs one of them
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry", Check.Long),
-        ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes as dotnet publish does; its arguments are checked
+        ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes as dotnet publish does; its arguments are checked by the built run's test
         ("bench/startup/run.sh 21 built", Check.Long), // with 1 run
         ("dotnet run --project src/Player -- --inspect 0", Check.NotRunHere), // runs until closed: the inspector tests start it and talk to it
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-frames 21", Check.Long), // with 1 round
