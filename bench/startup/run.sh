@@ -10,6 +10,10 @@ set -euo pipefail
 
 runs=${1:-21}
 mode=${2:-published}
+if [[ ! $runs =~ ^[1-9][0-9]*$ ]]; then
+  echo "usage: $0 [RUNS] [published|built]" >&2
+  exit 2
+fi
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d "${TMPDIR:-/tmp}/tavrin-startup.XXXXXX")
 trap 'rm -rf "$work"' EXIT

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Runs the player headless for MINUTES under a stdio host that floods it with messages, then prints the
-# working set at minute 1, 5, 10, … and the frame-time percentiles after start-up.
+# Runs the player headless for MINUTES (or SECONDS given as, say, 20s) under a stdio host that floods it
+# with messages, then prints the working set at minute 1, 5, 10, … and the frame-time percentiles after
+# start-up.
 #
-#   tools/soak/soak.sh [MINUTES [MESSAGES_PER_SECOND]]      (defaults: 10 minutes, 1000 messages a second)
+#   tools/soak/soak.sh [MINUTES|SECONDSs [MESSAGES_PER_SECOND]]      (defaults: 10 minutes, 1000 messages a second)
 #
 # Builds the player in Release first. Needs Linux (/proc) and, without a display, Mesa's EGL (as the tests).
 set -euo pipefail
@@ -12,6 +13,15 @@ main() {
 
 minutes=${1:-10}
 rate=${2:-1000}
+if [[ $minutes =~ ^([0-9]+)s$ ]]; then
+    seconds=${BASH_REMATCH[1]}
+elif [[ $minutes =~ ^[0-9]+$ ]]; then
+    seconds=$(( minutes * 60 ))
+else
+    echo "usage: $0 [MINUTES|SECONDSs [MESSAGES_PER_SECOND]]" >&2
+    exit 2
+fi
+[[ $rate =~ ^[0-9]+$ ]] || { echo "usage: $0 [MINUTES|SECONDSs [MESSAGES_PER_SECOND]]" >&2; exit 2; }
 startup_frames=${SOAK_STARTUP_FRAMES:-600}
 root=$(cd "$(dirname "$0")/../.." && pwd)
 work=$(mktemp -d "${TMPDIR:-/tmp}/tavrin-soak-XXXXXX")
@@ -44,26 +54,32 @@ pid=$(jobs -p | tail -n 1)
 player_pid=$(pgrep -P "$$" -n -f "tavrin-player.dll" || true)
 player_pid=${player_pid:-$pid}
 
-echo "soak: $minutes minutes, about $rate messages a second, player process $player_pid"
+if (( seconds % 60 )); then length="$seconds seconds"; else length="$(( seconds / 60 )) minutes"; fi
+echo "soak: $length, about $rate messages a second, player process $player_pid"
 marks=" 1 "
-for (( m = 5; m <= minutes; m += 5 )); do marks+="$m "; done
-for (( m = 1; m <= minutes; m++ )); do
-    sleep 60
+for (( m = 5; m * 60 <= seconds; m += 5 )); do marks+="$m "; done
+elapsed=0
+while (( elapsed < seconds )); do
+    step=$(( seconds - elapsed < 60 ? seconds - elapsed : 60 ))
+    sleep "$step"
+    elapsed=$(( elapsed + step ))
+    m=$(( elapsed / 60 ))
     if ! kill -0 "$player_pid" 2>/dev/null; then
         echo "soak: the player ended early; its last error lines:"; tail -n 20 "$work/stderr.txt"; exit 1
     fi
-    if [[ "$marks" == *" $m "* || $m -eq $minutes ]]; then
+    if [[ ( $(( elapsed % 60 )) -eq 0 && "$marks" == *" $m "* ) || $elapsed -eq $seconds ]]; then
         # The working set is anonymous memory (managed heap, native allocations), mapped files (mostly
         # the GL driver's libraries) and shared memory (mostly the JIT's code).
         read -r rss anon files shared < <(awk '
             /^VmRSS:/ { r = $2 } /^RssAnon:/ { a = $2 } /^RssFile:/ { f = $2 } /^RssShmem:/ { s = $2 }
             END { printf "%.1f %.1f %.1f %.1f\n", r / 1024, a / 1024, f / 1024, s / 1024 }' "/proc/$player_pid/status")
-        if (( m == 5 )); then rss5=$rss; fi
+        if (( elapsed == 300 )); then rss5=$rss; fi
         change=""
-        if [[ -n "${rss5:-}" && $m -gt 5 ]]; then
+        if [[ -n "${rss5:-}" && $elapsed -gt 300 ]]; then
             change=$(awk -v a="$rss" -v b="$rss5" 'BEGIN { printf ", %+.1f %% from minute 5", (a - b) * 100 / b }')
         fi
-        echo "minute $m: working set $rss MiB$change (anonymous $anon, files $files, shared $shared MiB)"
+        if (( elapsed % 60 )); then mark="second $elapsed"; else mark="minute $m"; fi
+        echo "$mark: working set $rss MiB$change (anonymous $anon, files $files, shared $shared MiB)"
     fi
 done
 load=$(cut -d' ' -f1-3 /proc/loadavg)

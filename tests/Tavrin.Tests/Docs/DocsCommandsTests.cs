@@ -12,17 +12,24 @@ namespace Tavrin.Tests.Docs;
 /// <summary>
 /// The shell commands of the README and of <c>docs/</c> (every line of a <c>```sh</c> block) are run, so they stay
 /// true. Runs of the player take its built copy beside the tests, at 320×180 with their own data and cache
-/// directories and their outputs in a folder of their own; a long windowed run is cut to 60 frames, and the
-/// scripts and builds that take minutes (a publish, the benchmarks' Release build, a soak, the recording and
-/// start-up scripts) are checked for what can be checked without running them. Only processes are started.
+/// directories and their outputs in a folder of their own; a long windowed run is cut to 60 frames. The
+/// scripts and builds that take minutes (the benchmarks, the soak, the recording and start-up scripts) run
+/// with their shortest arguments in classes of their own, side by side with this one
+/// (<see cref="BenchCommandsTests"/>, <see cref="ScriptCommandsTests"/>). Only processes are started.
 /// </summary>
 [OwnProcesses]
 public sealed partial class DocsCommandsTests : IDisposable
 {
-    private static readonly string Root = typeof(DocsCommandsTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+    internal static readonly string Root = typeof(DocsCommandsTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "RepositoryRoot").Value!.TrimEnd('/');
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+
+    /// <summary>
+    /// Held while a command builds the repository's projects in Debug: two builds of one project at once
+    /// write the same files.
+    /// </summary>
+    internal static readonly SemaphoreSlim DebugBuilds = new(1, 1);
 
     private readonly string _work = Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"));
 
@@ -31,15 +38,16 @@ public sealed partial class DocsCommandsTests : IDisposable
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
     // How each command is checked. Every command of the pages must be here, and nothing else.
-    private enum Check
+    internal enum Check
     {
         Player,         // run on the built player, in a folder of its own
         AsGiven,        // run as written, from the repository root
         Ordered,        // run in the order below, after the first game is built
+        Long,           // run with its shortest arguments by the long commands' tests
         NotRunHere,     // checked without running; the reason is beside it
     }
 
-    private static readonly (string Command, Check Check)[] Table =
+    internal static readonly (string Command, Check Check)[] Table =
     [
         ("dotnet run --project src/Player", Check.AsGiven),
         ("dotnet test", Check.NotRunHere), // it is this run: .ci/run runs it
@@ -47,7 +55,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("dotnet run --project src/Player -- --package samples/FirstGame/content --headless --frames 120 --screenshot shot.png", Check.Ordered),
         ("dotnet run --project src/Player -- --headless --frames 60 --cache-dir /tmp/tavrin", Check.Player),
         ("dotnet run --project src/Player -- --headless --frames 120 --screenshot shot.png", Check.Player),
-        ("dotnet publish src/Player -c Release", Check.NotRunHere), // minutes of ahead-of-time compiling
+        ("dotnet publish src/Player -c Release", Check.NotRunHere), // 3 to 4 minutes of ahead-of-time compiling, after the Release runs it shares files with
         ("src/Player/bin/Release/net10.0/linux-x64/publish/tavrin-player --headless --frames 60", Check.NotRunHere), // needs the publish
         ("printf 'loadScene\\t{}\\ngetSceneInfo\\t{}\\n' | dotnet run --project src/Player -- --headless --frames 120 --host stdio", Check.Player),
         ("dotnet run --project tools/PackageBuilder -- samples/FirstGame/content --out /tmp/tavrin-first-game", Check.Ordered),
@@ -56,16 +64,26 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("printf 'loadScene\\t{}\\ngetSceneInfo\\t{}\\n' | dotnet run --project src/Player -- --headless --frames 240 --record demo.session", Check.Ordered),
         ("dotnet run --project src/Player -- --headless --replay demo.session", Check.Ordered),
         ("printf 'loadScene\\t{}\\n' | dotnet run --project src/Player -- --frames 1200 --record walk.session", Check.Player),
-        ("tools/session/record-demo.sh", Check.NotRunHere), // rewrites the tests' session; its recording is the one above
-        ("tools/session/record-showcase.sh", Check.NotRunHere), // rewrites the tests' session; the scripted walk runs above
-        ("tools/session/record-showcase-keys.sh", Check.NotRunHere), // a window on a virtual X display, keys pressed by xdotool
-        ("tools/soak/soak.sh 1 100", Check.NotRunHere), // its shortest run is a minute, after a Release build
-        ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'", Check.NotRunHere), // a Release build, then hours
-        ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry", Check.NotRunHere), // a Release build of everything
-        ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes: as dotnet publish
-        ("bench/startup/run.sh 21 built", Check.NotRunHere), // builds the player and a window of its own, then runs both in turn
+        ("tools/session/record-demo.sh", Check.Long), // into a folder of the test's, as its one argument
+        ("tools/session/record-showcase.sh", Check.Long),
+        ("tools/session/record-showcase-keys.sh", Check.Long),
+        ("tools/soak/soak.sh 20s 100", Check.Long),
+        ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'", Check.NotRunHere), // hours; the dry run below runs one of them
+        ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry", Check.Long),
+        ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes as dotnet publish does; its arguments are checked by the built run's test
+        ("bench/startup/run.sh 21 built", Check.Long), // with 1 run
         ("dotnet run --project src/Player -- --inspect 0", Check.NotRunHere), // runs until closed: the inspector tests start it and talk to it
+        ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-frames 21", Check.Long), // with 1 round
+        ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-handoff 21", Check.Long),
+        ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-inspector 21", Check.Long),
     ];
+
+    /// <summary>A command of the table that the long commands' tests run, so a page's change shows there.</summary>
+    internal static string LongCommand(string command)
+    {
+        Assert.Contains((command, Check.Long), Table);
+        return command;
+    }
 
     [Fact]
     public void Every_shell_command_of_the_pages_has_its_check_and_every_check_its_command()
@@ -86,12 +104,20 @@ public sealed partial class DocsCommandsTests : IDisposable
         }
 
         // The repository's own builds and scripts, one at a time: they build the same projects.
-        runs.Add(Task.Run(() =>
+        runs.Add(Task.Run(async () =>
         {
-            var player = Sh("dotnet run --project src/Player -- --headless --frames 30 --width 320 --height 180"
-                + " --data-dir '" + NewFolder() + "' --cache-dir '" + NewFolder() + "'", Root);
-            return Fails("dotnet run --project src/Player", player)
-                ?? FirstGame();
+            await DebugBuilds.WaitAsync();
+            try
+            {
+                var player = Sh("dotnet run --project src/Player -- --headless --frames 30 --width 320 --height 180"
+                    + " --data-dir '" + NewFolder() + "' --cache-dir '" + NewFolder() + "'", Root);
+                return Fails("dotnet run --project src/Player", player)
+                    ?? FirstGame();
+            }
+            finally
+            {
+                DebugBuilds.Release();
+            }
         }));
 
         runs.Add(Task.Run(() =>
@@ -117,7 +143,7 @@ public sealed partial class DocsCommandsTests : IDisposable
             ("tools/session/record-demo.sh", "tools/session/record-demo.sh [OUT]"),
             ("tools/session/record-showcase.sh", "tools/session/record-showcase.sh [OUT]"),
             ("tools/session/record-showcase-keys.sh", "tools/session/record-showcase-keys.sh [OUT]"),
-            ("tools/soak/soak.sh", "tools/soak/soak.sh [MINUTES [MESSAGES_PER_SECOND]]"),
+            ("tools/soak/soak.sh", "tools/soak/soak.sh [MINUTES|SECONDSs [MESSAGES_PER_SECOND]]"),
             ("bench/startup/run.sh", "bench/startup/run.sh [RUNS] [published|built]"),
         })
         {
@@ -242,7 +268,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         return command.Replace("/tmp/", folder + "/", StringComparison.Ordinal);
     }
 
-    private static string? Fails(string command, PlayerProcess.Result result) =>
+    internal static string? Fails(string command, PlayerProcess.Result result) =>
         result.ExitCode == 0 ? null : "'" + command + "' exited with " + result.ExitCode + ":\n" + Tail(result.StandardError) + Tail(result.StandardOutput);
 
     private static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];
@@ -255,7 +281,9 @@ public sealed partial class DocsCommandsTests : IDisposable
         return folder;
     }
 
-    private static PlayerProcess.Result Sh(string line, string workingDirectory)
+    internal static PlayerProcess.Result Sh(string line, string workingDirectory) => Sh(line, workingDirectory, Timeout);
+
+    internal static PlayerProcess.Result Sh(string line, string workingDirectory, TimeSpan timeout)
     {
         var start = new ProcessStartInfo("bash", ["-c", line])
         {
@@ -272,7 +300,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
