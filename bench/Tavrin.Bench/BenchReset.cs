@@ -1,5 +1,3 @@
-using Tavrin.Engine;
-
 namespace Tavrin.Bench;
 
 /// <summary>Starts a benchmark from a fresh module and engine, as the tests do.</summary>
@@ -7,8 +5,7 @@ internal static class BenchReset
 {
     public static void All()
     {
-        TavrinStartup.ResetForTests();
-        EngineStartup.ResetForTests();
+        TavrinStartup.Reset();
         TavrinStartup.Start();
     }
 }

@@ -213,6 +213,14 @@ public static class BuiltinShaders
 
     public static Shader Blit => Shader.Find(BlitName)!;
 
+    internal static void Forget()
+    {
+        lock (Gate)
+        {
+            registered = false;
+        }
+    }
+
     internal static void EnsureRegistered()
     {
         lock (Gate)
