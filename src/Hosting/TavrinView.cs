@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Silk.NET.OpenGL;
 using Tavrin.Engine;
+using Tavrin.Engine.Assets;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
 using Tavrin.Hosting.Input;
@@ -13,6 +14,14 @@ namespace Tavrin.Hosting;
 /// The module running inside a host: started into the host's GL context or a window of its own, driven one
 /// frame per <see cref="RunFrame"/> call, stopped cleanly, and started again. One runs per process at a time
 /// (the module's hub is static). Main thread: the thread that started it, with its context current.
+/// <para>
+/// On a host's context, each frame first forgets the device's cached GL state and puts back what the device
+/// relies on (unpack and pack alignment 1, no pixel buffers bound, depth test on, stencil test off, additive
+/// blend equation, no sampler objects), so the host may change any state between frames. A frame leaves
+/// behind: framebuffer 0 bound for drawing and reading, no program, no vertex array, texture unit 0 active,
+/// unpack and pack alignment 1; blend, depth test, depth writes, cull, scissor, colour mask and viewport as
+/// the frame's last draw set them. The device takes the context's debug output while it runs.
+/// </para>
 /// </summary>
 public sealed class TavrinView : IFrameRenderer, IDisposable
 {
@@ -21,18 +30,21 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
 
     private readonly TavrinViewOptions options;
     private readonly OwnWindow? window;
+    private readonly GL gl;
     private readonly GLDevice device;
     private readonly RenderPipeline pipeline;
+    private TextureSurface? surface;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double last;
     private int width;
     private int height;
     private bool stopped;
 
-    private TavrinView(TavrinViewOptions options, OwnWindow? window, GLDevice device, int maxViewSize)
+    private TavrinView(TavrinViewOptions options, OwnWindow? window, GL gl, GLDevice device, int maxViewSize)
     {
         this.options = options;
         this.window = window;
+        this.gl = gl;
         this.device = device;
         MaxViewSize = maxViewSize;
         device.ErrorReported += static message => ConsoleLog.LogError(message);
@@ -126,12 +138,69 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             return FrameResult.Paused;
         }
 
+        // The host may have drawn with the context since the last frame.
+        device.ResumeAfterOthers();
         options.Observer?.InputHandled();
         var now = clock.Elapsed.TotalSeconds;
         LastFrameInterval = now - last;
         EngineLoop.RunFrame(deltaSeconds ?? (float)LastFrameInterval);
         last = now;
+        if (options.Context is not null)
+        {
+            LeaveToHost();
+        }
+
         return FrameResult.Ran;
+    }
+
+    /// <summary>
+    /// The view's new size in pixels, its pixel scale, and on a texture surface the texture of that size
+    /// frames go into from now on (0 keeps the one it has). Any time between frames; the own window follows
+    /// its own size.
+    /// </summary>
+    public void Resize(int width, int height, float pixelScale = 1f, uint surfaceTexture = 0)
+    {
+        ObjectDisposedException.ThrowIf(stopped, this);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxViewSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxViewSize);
+        if (!float.IsFinite(pixelScale) || pixelScale <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pixelScale), pixelScale, "The pixel scale must be a positive number.");
+        }
+
+        if (window is not null)
+        {
+            return;
+        }
+
+        options.Context?.MakeCurrent();
+        if (surface is not null)
+        {
+            try
+            {
+                surface.Attach(surfaceTexture == 0 ? surface.Texture : surfaceTexture, width, height);
+            }
+            catch (TavrinStartException e)
+            {
+                throw new ArgumentException(e.Message, nameof(surfaceTexture), e);
+            }
+        }
+
+        this.width = width;
+        this.height = height;
+        PixelScale = pixelScale;
+        Input.SetGeometry(new System.Numerics.Vector2(pixelScale), height);
+    }
+
+    // What a frame leaves bound for the host: its window's framebuffer, no program, no vertex array, texture unit 0.
+    private void LeaveToHost()
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.UseProgram(0);
+        gl.BindVertexArray(0);
+        gl.ActiveTexture(TextureUnit.Texture0);
     }
 
     /// <summary>The module's application pause notification (as the host's app is sent to the background and back).</summary>
@@ -172,7 +241,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         StoppedQuitRequested = Application.QuitRequested;
         StoppedExitCode = Application.ExitCode;
         stopped = true;
-        TearDown(pipeline, device, window);
+        TearDown(pipeline, device, window, surface);
         Input.Clear();
         lock (Gate)
         {
@@ -207,6 +276,23 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
 
         CheckDirectory("data", options.DataDirectory);
         CheckDirectory("cache", options.CacheDirectory);
+        if (options.PackageRoot is { } root)
+        {
+            if (options.DataDirectory is { } data && Path.GetFullPath(data) != Path.GetFullPath(root))
+            {
+                throw new TavrinStartException(StartFailure.BadOptions, $"the package root '{root}' and the data directory '{data}' differ: the module finds its package in its data directory");
+            }
+
+            var package = Path.Combine(root, TavrinAddressable.PackageName);
+            try
+            {
+                PackageFiles.ReadManifest(package, TavrinAddressable.PackageName);
+            }
+            catch (PackageException e)
+            {
+                throw new TavrinStartException(StartFailure.Package, $"the package '{package}' cannot be used: {e.Message}", e);
+            }
+        }
     }
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Start-up failures only.")]
@@ -274,7 +360,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
                 };
             }
 
-            if (options.DataDirectory is { } data)
+            if ((options.PackageRoot ?? options.DataDirectory) is { } data)
             {
                 Application.PersistentDataPath = data;
             }
@@ -285,16 +371,22 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             }
 
             Application.Version = options.Version;
-            Engine.Assets.AssetManager.LockstepLoads = options.LockstepLoads;
+            AssetManager.LockstepLoads = options.LockstepLoads;
             TavrinStartup.Start();
             device = GLDevice.Create(gl);
-            view = new TavrinView(options, window, device, maxSize)
+            view = new TavrinView(options, window, gl, device, maxSize)
             {
                 width = w,
                 height = h,
                 PixelScale = window is null ? options.PixelScale : 1f,
             };
             view.MeasureView();
+            if (options.SurfaceTexture != 0)
+            {
+                view.surface = TextureSurface.Create(gl, options.SurfaceTexture, w, h);
+                device.WindowFramebuffer = view.surface.Framebuffer;
+            }
+
             view.Input.SetGeometry(new System.Numerics.Vector2(view.PixelScale), view.height);
             options.BeforeFirstScene?.Invoke();
             new SceneObject("GameLaunch").AddComponent<GameLaunch>();
@@ -307,7 +399,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             options.Context?.MakeCurrent();
             if (device is not null)
             {
-                TearDown(view?.pipeline, device, window);
+                TearDown(view?.pipeline, device, window, view?.surface);
             }
             else
             {
@@ -331,12 +423,13 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         }
     }
 
-    private static void TearDown(RenderPipeline? pipeline, GLDevice device, OwnWindow? window)
+    private static void TearDown(RenderPipeline? pipeline, GLDevice device, OwnWindow? window, TextureSurface? surface)
     {
         // Objects and caches release their device objects while the device is still installed.
         TavrinStartup.Reset();
         (pipeline ?? RenderPipeline.Current)?.Dispose();
         device.Dispose();
+        surface?.Dispose();
         window?.Dispose();
     }
 }

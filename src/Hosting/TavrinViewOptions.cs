@@ -33,6 +33,13 @@ public sealed record TavrinViewOptions
     /// <summary>The persistent data directory (the package is installed here); null keeps the default.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// The folder that holds the module's package (its "DefaultPackage" folder); the module finds its package
+    /// in the persistent data directory, so this becomes that directory. Its manifest is checked before
+    /// anything starts. Null leaves the package to the data directory (or to a "loadScene" scene path).
+    /// </summary>
+    public string? PackageRoot { get; init; }
+
     /// <summary>The temporary cache directory (the hourly log); null keeps the default.</summary>
     public string? CacheDirectory { get; init; }
 
