@@ -8,78 +8,38 @@ using Xunit;
 
 namespace Tavrin.Tests.Hosting;
 
-/// <summary>The library on a context the host made (the fixture's), drawing into a texture the host owns.</summary>
-[Collection(GLCollection.Name)]
-public sealed class HostContextTests : IDisposable
+public sealed class HostContextTests(GLFixture fixture) : HostedTest(fixture)
 {
-    private const int Width = 96;
-    private const int Height = 64;
-
-    private readonly GLFixture fixture;
-    private readonly GL gl;
-    private readonly uint texture;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"));
-
-    public HostContextTests(GLFixture fixture)
-    {
-        this.fixture = fixture;
-        gl = fixture.Api;
-        TavrinStartup.Reset();
-        texture = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, texture);
-        unsafe
-        {
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, Width, Height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
-        }
-
-        gl.BindTexture(TextureTarget.Texture2D, 0);
-        fixture.Device.InvalidateState();
-    }
-
-    public void Dispose()
-    {
-        TavrinView.Running?.Stop();
-        fixture.Reclaim();
-        gl.DeleteTexture(texture);
-        fixture.Device.InvalidateState();
-        TavrinStartup.Reset();
-        TavrinStartup.Start();
-        Graphics.SetDevice(fixture.Device);
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
     [Fact]
     public void The_host_texture_receives_the_frame_and_host_state_changed_between_frames_leaves_it_unchanged()
     {
         var view = Start();
+        BuildScene();
         var before = RenderAndRead(view);
         Assert.Equal(Color(0, 0, 255), Pixel(before, 2, 2));
         Assert.NotEqual(Pixel(before, 2, 2), Pixel(before, Width / 2, Height / 2));
 
         // The host draws with the context between frames and leaves its own state behind.
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        var hostProgram = gl.CreateProgram();
-        var hostVao = gl.GenVertexArray();
-        gl.UseProgram(hostProgram);
-        gl.BindVertexArray(hostVao);
-        gl.Enable(EnableCap.Blend);
-        gl.BlendFunc(BlendingFactor.Zero, BlendingFactor.One);
-        gl.DepthFunc(DepthFunction.Never);
-        gl.DepthMask(false);
-        gl.Disable(EnableCap.DepthTest);
-        gl.Viewport(0, 0, 3, 3);
-        gl.Enable(EnableCap.ScissorTest);
-        gl.Scissor(0, 0, 1, 1);
-        gl.ColorMask(false, true, false, true);
-        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 8);
-        gl.ActiveTexture(TextureUnit.Texture5);
+        Api.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        var hostProgram = Api.CreateProgram();
+        var hostVao = Api.GenVertexArray();
+        Api.UseProgram(hostProgram);
+        Api.BindVertexArray(hostVao);
+        Api.Enable(EnableCap.Blend);
+        Api.BlendFunc(BlendingFactor.Zero, BlendingFactor.One);
+        Api.DepthFunc(DepthFunction.Never);
+        Api.DepthMask(false);
+        Api.Disable(EnableCap.DepthTest);
+        Api.Viewport(0, 0, 3, 3);
+        Api.Enable(EnableCap.ScissorTest);
+        Api.Scissor(0, 0, 1, 1);
+        Api.ColorMask(false, true, false, true);
+        Api.PixelStore(PixelStoreParameter.UnpackAlignment, 8);
+        Api.ActiveTexture(TextureUnit.Texture5);
 
         var after = RenderAndRead(view);
-        gl.DeleteProgram(hostProgram);
-        gl.DeleteVertexArray(hostVao);
+        Api.DeleteProgram(hostProgram);
+        Api.DeleteVertexArray(hostVao);
         Assert.Equal(before, after);
         view.Stop();
     }
@@ -88,13 +48,9 @@ public sealed class HostContextTests : IDisposable
     public void Resizing_draws_the_next_frame_at_the_new_size_into_the_new_texture()
     {
         var view = Start();
+        BuildScene();
         RenderAndRead(view);
-        var bigger = gl.GenTexture();
-        gl.BindTexture(TextureTarget.Texture2D, bigger);
-        unsafe
-        {
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, Width * 2, Height * 2, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
-        }
+        var bigger = NewTexture(Width * 2, Height * 2);
 
         view.Resize(Width * 2, Height * 2, 2f, bigger);
         Assert.Equal((Width * 2, Height * 2), view.ViewSize);
@@ -103,28 +59,12 @@ public sealed class HostContextTests : IDisposable
         var pixels = ReadTexture(bigger, Width * 2, Height * 2);
         Assert.Equal(Color(0, 0, 255), Pixel(pixels, 2, 2, Width * 2));
         view.Stop();
-        gl.DeleteTexture(bigger);
+        Api.DeleteTexture(bigger);
     }
 
     private static byte[] Color(byte r, byte g, byte b) => [r, g, b, 255];
 
     private static byte[] Pixel(byte[] rgba, int x, int y, int width = Width) => rgba.AsSpan(((y * width) + x) * 4, 4).ToArray();
-
-    private TavrinView Start()
-    {
-        var view = TavrinView.Start(new TavrinViewOptions
-        {
-            Context = fixture.AsHostContext(),
-            SurfaceTexture = texture,
-            Width = Width,
-            Height = Height,
-            DataDirectory = Path.Combine(dir, "data"),
-            CacheDirectory = Path.Combine(dir, "cache"),
-        });
-        ConsoleLog.Output = null;
-        BuildScene();
-        return view;
-    }
 
     // A blue background and, in the middle, a quad with a 3-pixel-wide texture made after the host's
     // state changed: its rows are 12 bytes, which an unpack alignment of 8 would misread.
@@ -155,26 +95,6 @@ public sealed class HostContextTests : IDisposable
     private byte[] RenderAndRead(TavrinView view)
     {
         Assert.Equal(FrameResult.Ran, view.RunFrame(1f / 60f));
-        return ReadTexture(texture, Width, Height);
-    }
-
-    private byte[] ReadTexture(uint tex, int width, int height)
-    {
-        var pixels = new byte[width * height * 4];
-        var fbo = gl.GenFramebuffer();
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, fbo);
-        gl.FramebufferTexture2D(FramebufferTarget.ReadFramebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, tex, 0);
-        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-            }
-        }
-
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        gl.DeleteFramebuffer(fbo);
-        return pixels;
+        return ReadTexture(Texture, Width, Height);
     }
 }
