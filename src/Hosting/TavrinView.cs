@@ -3,6 +3,8 @@ using System.Diagnostics.CodeAnalysis;
 using Silk.NET.OpenGL;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
+using Tavrin.Engine.Interop;
+using Tavrin.Engine.Interop.InProcess;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.OpenGL;
 using Tavrin.Hosting.Input;
@@ -73,6 +75,9 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
 
     /// <summary>View pixels per unit of the host's input coordinates.</summary>
     public float PixelScale { get; private set; } = 1f;
+
+    /// <summary>GL objects the module's device made and has not deleted; after <see cref="Stop"/>, what it left behind.</summary>
+    public int LiveGLObjects => device.LiveObjects;
 
     /// <summary>Seconds between the starts of the last two frames that ran.</summary>
     public double LastFrameInterval { get; private set; }
@@ -242,6 +247,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         StoppedExitCode = Application.ExitCode;
         stopped = true;
         TearDown(pipeline, device, window, surface);
+        options.Host?.Detach();
         Input.Clear();
         lock (Gate)
         {
@@ -373,6 +379,13 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             Application.Version = options.Version;
             AssetManager.LockstepLoads = options.LockstepLoads;
             TavrinStartup.Start();
+            if (options.Host is { } host)
+            {
+                var backend = new InProcessJavaBackend();
+                backend.Register(host);
+                JavaVm.Use(backend);
+            }
+
             device = GLDevice.Create(gl);
             view = new TavrinView(options, window, gl, device, maxSize)
             {

@@ -52,6 +52,13 @@ public sealed record TavrinViewOptions
     /// <summary>Package loads complete in the frame after they are asked for, whatever the clock (recorded runs).</summary>
     public bool LockstepLoads { get; init; }
 
+    /// <summary>
+    /// The host written in .NET that the module talks to (served in process under the host proxy's class
+    /// name); null leaves the module without a host (it then feeds itself "loadScene"), unless
+    /// <see cref="BeforeFirstScene"/> selects another Java side.
+    /// </summary>
+    public Host.HostChannel? Host { get; init; }
+
     /// <summary>Sees the points of each frame where a host does its own work.</summary>
     public IFrameObserver? Observer { get; init; }
 
