@@ -438,9 +438,10 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
 
     private static void TearDown(RenderPipeline? pipeline, GLDevice device, OwnWindow? window, TextureSurface? surface)
     {
-        // Objects and caches release their device objects while the device is still installed.
-        TavrinStartup.Reset();
+        // The pipeline, objects and caches release their device objects while the device is still installed;
+        // the device deletes them as it closes.
         (pipeline ?? RenderPipeline.Current)?.Dispose();
+        TavrinStartup.Reset();
         device.Dispose();
         surface?.Dispose();
         window?.Dispose();
