@@ -62,6 +62,19 @@ internal static class PlayerProcess
         return Run(start, input, environment, timeout);
     }
 
+    /// <summary>Runs another built program of the repository (a sample host) the same way, with each argument as given.</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        start.ArgumentList.Add(dll);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Run(start, null, environment, null);
+    }
+
     /// <summary>Runs like <see cref="Run(string, string?, TimeSpan?)"/> and sends SIGTERM once a line of standard output starts with <paramref name="outputLine"/>.</summary>
     public static Result RunUntilOutput(string arguments, string outputLine, TimeSpan? timeout = null)
     {
