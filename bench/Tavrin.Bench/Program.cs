@@ -18,6 +18,12 @@ internal static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == PairedHostingRuns.Option)
+        {
+            PairedHostingRuns.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
