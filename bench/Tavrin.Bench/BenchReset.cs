@@ -8,8 +8,7 @@ internal static class BenchReset
 {
     public static void All()
     {
-        TavrinStartup.ResetForTests();
-        EngineStartup.ResetForTests();
+        TavrinStartup.Reset();
         TavrinStartup.Start();
     }
 }

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
-using Tavrin.Engine.Rendering.OpenGL;
+using Tavrin.Hosting;
 using Tavrin.Player.Hosts;
+using Tavrin.Player.Input;
 
 namespace Tavrin.Player;
 
-/// <summary>Opens the window, builds the first scene with the launch component, and runs the frame loop.</summary>
-internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
+/// <summary>Runs the module in a window of the hosting library's own, with the player's host, session and outputs, and runs the frame loop.</summary>
+internal sealed class PlayerApp(PlayerOptions options)
 {
     // Headless frames are paced like a 60 Hz display so timed work (routines, host lines) sees real time pass.
     private const double HeadlessFrameSeconds = 1.0 / 60.0;
@@ -24,6 +25,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     private HostSession? session;
     private FrameTimeLog? frameTimes;
     private Action<double, double>? betweenFrames;
+    private string? packageRoot;
 
     public int Run()
     {
@@ -52,60 +54,69 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         using var sessionScope = session;
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
 
-        GameWindow window;
+        var output = new PlayerRenderer(options, session);
+        PlayerHost? host = null;
+        TavrinView view;
         try
         {
-            window = GameWindow.Open("Tavrin", options.Width, options.Height, options.Headless);
+            view = TavrinView.Start(new TavrinViewOptions
+            {
+                WindowTitle = "Tavrin",
+                Width = options.Width,
+                Height = options.Height,
+                Headless = options.Headless,
+                VSync = !options.Headless,
+                DataDirectory = options.DataDir,
+                CacheDirectory = options.CacheDir,
+                RendererConfiguration = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
+                Version = RunChecks.ProductVersion(),
+                LockstepLoads = session is not null,
+                Observer = output,
+                BeforeFirstScene = () =>
+                {
+                    host = StartHost();
+                    install?.Wait();
+                    ResMgr.DefaultPackageRoot = packageRoot;
+                    AssetManager.PackageFileDamaged += MarkForRepair;
+                },
+            });
         }
-        catch (WindowStartException ex)
+        catch (TavrinStartException ex) when (ex.Failure == StartFailure.ViewTooLarge)
+        {
+            Console.Error.WriteLine("tavrin-player: " + RunChecks.SizeProblem(options, ex.MaxViewSize, ex.ViewSize.Width, ex.ViewSize.Height));
+            return CommandLine.UsageError;
+        }
+        catch (TavrinStartException ex)
         {
             var hint = ex.NoVideoDevice && !options.Headless ? "; without a display, run with --headless, for example --headless --frames 120 --screenshot shot.png" : string.Empty;
             Console.Error.WriteLine("tavrin-player: " + ex.Message + hint);
             return RunFailure;
         }
 
+        output.View = view;
+        view.Input.Observer = SessionInputObserver.Instance;
+        view.Input.Ignored = SessionInput.Replaying;
+
         // Ctrl+C and SIGTERM end the loop like closing the window, so the quit notification still runs.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        using (window)
+        using (view)
         {
-            if (RunChecks.SizeProblem(options, window.MaxDrawableSize, window.DrawableSize.Width, window.DrawableSize.Height) is { } tooLarge)
-            {
-                Console.Error.WriteLine("tavrin-player: " + tooLarge);
-                return CommandLine.UsageError;
-            }
-
-            TavrinStartup.Start();
-            using var renderer = new PlayerRenderer(window, options);
-            EngineLoop.AddEndOfFrameHook(new PresentHook(window));
             using var inspector = options.Inspect is { } port ? InspectorLaunch.Start(port, session is not null, out betweenFrames) : null;
             if (options.Inspect is not null && inspector is null)
             {
+                host?.Finish();
+                view.Stop();
                 return RunFailure;
             }
 
-            PlayerHost host;
-            try
-            {
-                host = PlayerHost.Start(options.Host, options.HostLineLimit, session);
-            }
-            catch (InvalidOperationException ex)
-            {
-                Console.Error.WriteLine("tavrin-player: " + ex.Message);
-                return RunFailure;
-            }
-
-            install?.Wait();
-            AssetManager.PackageFileDamaged += MarkForRepair;
-            BuildFirstScene();
-            var frames = RunLoop(window);
+            var frames = RunLoop(view);
             // What the module says to the host on quit belongs to the last frame run.
             session?.EndFrames(frames);
-            host.Finish();
-            EngineLoop.NotifyQuit();
-            AssetManager.PackageFileDamaged -= MarkForRepair;
+            host!.Finish();
+            view.Stop();
             var sessionResult = session?.Finish(frames) ?? 0;
-            if (renderer.OutputError is { } failed)
+            if (output.OutputError is { } failed)
             {
                 Console.Error.WriteLine("tavrin-player: " + failed);
                 return RunFailure;
@@ -130,7 +141,19 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             }
         }
 
-        return Application.ExitCode;
+        return view.ExitCode;
+    }
+
+    private PlayerHost StartHost()
+    {
+        try
+        {
+            return PlayerHost.Start(options.Host, options.HostLineLimit, session);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new TavrinStartException(StartFailure.Host, ex.Message, ex);
+        }
     }
 
     // A recorded or replayed run: messages between frames, a fixed frame time, loads in lockstep.
@@ -167,7 +190,6 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             }
         }
 
-        AssetManager.LockstepLoads = session is not null;
         return true;
     }
 
@@ -178,16 +200,6 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     {
         context.Cancel = true;
         Application.Quit();
-    }
-
-    public void FocusChanged(bool hasFocus) => EngineLoop.NotifyFocus(hasFocus);
-
-    public void PauseChanged(bool paused) => EngineLoop.NotifyPause(paused);
-
-    internal static void BuildFirstScene()
-    {
-        var launch = new SceneObject("GameLaunch");
-        launch.AddComponent<GameLaunch>();
     }
 
     private bool ConfigureApplication()
@@ -219,23 +231,16 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return false;
             }
 
-            ResMgr.DefaultPackageRoot = root;
+            packageRoot = root;
         }
 
-        if (!OpenSession())
-        {
-            return false;
-        }
-
-        Application.Version = RunChecks.ProductVersion();
-        return true;
+        return OpenSession();
     }
 
     // Returns the number of frames run.
-    private int RunLoop(GameWindow window)
+    private int RunLoop(TavrinView view)
     {
         var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         var fixedDelta = session?.FixedDelta ?? options.FixedDelta;
         var frameLimit = session?.FrameLimit ?? options.Frames;
@@ -243,35 +248,30 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
         {
             var begun = clock.Elapsed.TotalSeconds;
             session?.BeginFrame(frames + 1);
-            var idle = Application.IsPaused && !Application.RunInBackground;
-            if (!window.PumpEvents(this, wait: idle))
+            var result = view.RunFrame(fixedDelta, waitWhilePaused: true);
+            if (result == FrameResult.Closed)
             {
                 break;
             }
 
-            if (idle)
+            if (result == FrameResult.Paused)
             {
-                last = clock.Elapsed.TotalSeconds;
                 continue;
             }
 
-            session?.Deliver();
-            var now = clock.Elapsed.TotalSeconds;
-            EngineLoop.RunFrame(fixedDelta ?? (float)(now - last));
             session?.EndFrame();
-            frameTimes?.Add(now - last, clock.Elapsed.TotalSeconds - begun);
-            betweenFrames?.Invoke(now - last, clock.Elapsed.TotalSeconds - begun);
-            last = now;
+            frameTimes?.Add(view.LastFrameInterval, clock.Elapsed.TotalSeconds - begun);
+            betweenFrames?.Invoke(view.LastFrameInterval, clock.Elapsed.TotalSeconds - begun);
             frames++;
 
-            if (Application.QuitRequested || (frameLimit is { } limit && frames >= limit))
+            if (view.QuitRequested || (frameLimit is { } limit && frames >= limit))
             {
                 break;
             }
 
             if (options.Headless)
             {
-                WaitForNextFrame(clock, now + HeadlessFrameSeconds);
+                WaitForNextFrame(clock, begun + HeadlessFrameSeconds);
             }
         }
 
@@ -291,13 +291,13 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return;
             }
 
-            if (!TavrinGame.StartingUp)
+            if (!TavrinView.StartingUp)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(spare));
                 return;
             }
 
-            if (EngineLoop.HasWorkReady)
+            if (TavrinView.HasWorkReady)
             {
                 return;
             }

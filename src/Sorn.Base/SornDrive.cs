@@ -9,6 +9,12 @@ public static class SornDrive
 
     public static Transform? Root { get; private set; }
 
+    internal static void Reset()
+    {
+        IsDestroy = false;
+        Root = null;
+    }
+
     // Reached by name from outside; nothing in the module calls it.
     private static void Start()
     {

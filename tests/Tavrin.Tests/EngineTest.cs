@@ -11,10 +11,10 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         _previousOutput = ConsoleLog.Output;
-        ConsoleLog.Output = null;
         // A derived test's field initialisers run before this constructor and may have chosen the Java backend.
         var backend = JavaVm.Backend;
         TestReset.All();
+        ConsoleLog.Output = null;
         JavaVm.Use(backend);
         ConsoleLog.MessageReceivedThreaded += Record;
     }

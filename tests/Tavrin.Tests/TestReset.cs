@@ -3,13 +3,12 @@ using Tavrin.Engine.Startup;
 
 namespace Tavrin.Tests;
 
-/// <summary>The one reset tests use: the module's statics, then the engine's, then a fresh start.</summary>
+/// <summary>The reset tests use: every static back to its start, then a fresh start.</summary>
 internal static class TestReset
 {
     public static void All()
     {
-        TavrinStartup.ResetForTests();
-        EngineStartup.ResetForTests();
+        TavrinStartup.Reset();
         TavrinStartup.Start();
     }
 }

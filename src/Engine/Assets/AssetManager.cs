@@ -114,6 +114,12 @@ public static class AssetManager
         IsInitialized = false;
     }
 
+    internal static void ResetSettings()
+    {
+        LockstepLoads = false;
+        PackageFileDamaged = null;
+    }
+
     internal static void ReportDamage(AssetPackage package, Exception error)
     {
         if (error is PackageException { IsFileDamage: true })

@@ -1,7 +1,7 @@
 namespace Tavrin.Engine.Assets;
 
 /// <summary>A package or one of its files is missing, damaged or not what its manifest says.</summary>
-public sealed class PackageException : Exception
+public sealed class PackageException : ContentException
 {
     public PackageException()
     {

@@ -62,6 +62,13 @@ public static class Application
         ExitCode = exitCode;
     }
 
+    internal static void ResetDirectories()
+    {
+        persistentDataPath = null;
+        temporaryCachePath = null;
+        Version = "1.0.0";
+    }
+
     internal static void Reset()
     {
         QuitRequested = false;

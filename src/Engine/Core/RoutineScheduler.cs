@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using Tavrin.Engine.Assets;
 
 namespace Tavrin.Engine;
 
@@ -237,5 +236,5 @@ internal sealed class RoutineScheduler
         ConsoleLog.Write(
             LogType.Error,
             $"Routine on '{routine.Host.Name}' failed: {ex.GetType().FullName}: {ex.Message}",
-            ex is PackageException ? string.Empty : ex.StackTrace ?? string.Empty);
+            ex is ContentException ? string.Empty : ex.StackTrace ?? string.Empty);
 }

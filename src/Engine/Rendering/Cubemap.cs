@@ -25,6 +25,12 @@ public sealed class Cubemap : Texture
     /// <summary>A 1×1 black cubemap, what a lit shader samples where no reflection probe reaches.</summary>
     public static Cubemap BlackCubemap => black ??= new Cubemap(1) { Name = "black cube" };
 
+    internal static void ReleaseDefaults()
+    {
+        black?.Dispose();
+        black = null;
+    }
+
     public int Size { get; }
 
     public override int Width => Size;

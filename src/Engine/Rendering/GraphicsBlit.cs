@@ -4,6 +4,8 @@ public static partial class Graphics
 {
     private static CommandBuffer? blitBuffer;
 
+    internal static void ReleaseBlitBuffer() => blitBuffer = null;
+
     /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/>, scaled to its
     /// size, outside any camera (through the material's pass, or a plain copy). Main thread; needs the

@@ -93,6 +93,15 @@ public static class RenderTexturePool
         Evicted.Clear();
     }
 
+    /// <summary>Destroys every free texture and forgets the ones handed out; their owners are gone.</summary>
+    internal static void Reset()
+    {
+        Clear();
+        Evicted.Clear();
+        frame = 0;
+        LiveCount = 0;
+    }
+
     /// <summary>Destroys every free texture.</summary>
     public static void Clear()
     {

@@ -63,6 +63,25 @@ public sealed class Shader : EngineObject, IDisposable
         }
     }
 
+    /// <summary>Drops every registered shader and its compiled programs; the built-in ones register again when next looked up.</summary>
+    internal static void ReleaseRegistry()
+    {
+        lock (Registry)
+        {
+            foreach (var shader in Registry.Values)
+            {
+                foreach (var pass in shader.Passes)
+                {
+                    pass.ReleaseVariants();
+                }
+            }
+
+            Registry.Clear();
+        }
+
+        BuiltinShaders.Forget();
+    }
+
     public int FindPassIndex(ShaderTagId tag)
     {
         for (var i = 0; i < Passes.Count; i++)

@@ -40,6 +40,14 @@ public sealed class Texture2D : Texture
 
     public static Texture2D BlackTexture => black ??= Solid("black", 0);
 
+    internal static void ReleaseDefaults()
+    {
+        white?.Dispose();
+        black?.Dispose();
+        white = null;
+        black = null;
+    }
+
     public override int Width { get; }
 
     public override int Height { get; }

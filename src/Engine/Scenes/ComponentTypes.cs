@@ -7,6 +7,8 @@ internal static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
 
+    internal static void Clear() => Found.Clear();
+
     /// <summary>The addable component type named <paramref name="fullName"/>, or null.</summary>
     public static Type? Resolve(string fullName)
     {

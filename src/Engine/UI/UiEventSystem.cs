@@ -33,7 +33,9 @@ public sealed class UiEventSystem : IPointerInputListener
     public static UiEventSystem Instance { get; } = new();
 
     /// <summary>Movement in drawable pixels after which a press becomes a drag.</summary>
-    public static float DragThreshold { get; set; } = 8f;
+    public const float DefaultDragThreshold = 8f;
+
+    public static float DragThreshold { get; set; } = DefaultDragThreshold;
 
     public void OnPointerInput(in PointerInput input)
     {

@@ -38,7 +38,7 @@ internal sealed class PlayerHost
                     HoldInput = session is SessionRecording,
                 };
                 var backend = new InProcessJavaBackend();
-                backend.Register(host);
+                backend.Register(host.Channel);
                 JavaVm.Use(backend);
                 session?.Attach(host);
                 if (session is not SessionReplay)

@@ -5,7 +5,7 @@ using Tavrin.Engine;
 namespace Tavrin.Player.Hosts;
 
 /// <summary>
-/// The input layer's side of recorded sessions, main thread only: <see cref="Input.SdlInput"/> reports every
+/// The input layer's side of recorded sessions, main thread only: the view's input reports every
 /// event it queues for the engine through <see cref="Key"/> and friends (nothing is done, not even a name
 /// looked up, unless a session is being recorded) and hands nothing live to the engine while
 /// <see cref="Replaying"/>; the replay queues its events through <see cref="Input.EngineInputTarget"/>.

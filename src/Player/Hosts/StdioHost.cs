@@ -2,20 +2,19 @@ using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tavrin.Engine.Interop;
-using Tavrin.Engine.Interop.InProcess;
+using Tavrin.Hosting.Host;
 
 namespace Tavrin.Player.Hosts;
 
 /// <summary>
-/// A host on standard input and output, served in process under the host's proxy class name. Every call
+/// A host on standard input and output, served through the hosting library's host channel. Every call
 /// the module makes on the host is written as one line; input lines KEY&lt;TAB&gt;BODY are delivered, in
-/// order, through the registered sender from the host's own thread once the module has announced
-/// "unityLoadFinish".
+/// order, through the channel from the host's own thread once the module has announced "unityLoadFinish".
 /// </summary>
-internal sealed class StdioHost : InProcessJavaClass
+internal sealed class StdioHost : ITavrinHost
 {
-    public const string ProxyClass = "io.tavrin.sorn.renderer.unity.internal.UnityEngineProxy";
-    public const string SenderInterface = "io.tavrin.sorn.renderer.unity.internal.IUnityEngineMessageSender";
+    public const string ProxyClass = HostChannel.ProxyClass;
+    public const string SenderInterface = HostChannel.SenderInterface;
 
     private readonly InputLines input;
     private readonly TextWriter output;
@@ -24,17 +23,18 @@ internal sealed class StdioHost : InProcessJavaClass
     private readonly ManualResetEventSlim ready = new();
     private readonly ConcurrentQueue<(string Key, string Body)> held = new();
     private Thread? reader;
-    private EngineProxy? engine;
-    private JavaObject? sender;
     private volatile bool loadFinished;
 
     public StdioHost(Stream input, TextWriter output, TextWriter errors, int maxLineBytes = InputLines.DefaultMaxLineBytes)
-        : base(ProxyClass)
     {
         this.input = new InputLines(input, maxLineBytes);
         this.output = output;
         this.errors = errors;
+        Channel = new HostChannel(this);
     }
+
+    /// <summary>What the module reaches the host through.</summary>
+    public HostChannel Channel { get; }
 
     /// <summary>True once the module has announced the end of its loading.</summary>
     public bool LoadFinished => loadFinished;
@@ -46,16 +46,7 @@ internal sealed class StdioHost : InProcessJavaClass
     public bool HoldInput { get; init; }
 
     /// <summary>True once the module has registered its sender.</summary>
-    public bool HasSender
-    {
-        get
-        {
-            lock (gate)
-            {
-                return sender is not null;
-            }
-        }
-    }
+    public bool HasSender => Channel.HasSender;
 
     /// <summary>True once messages may be delivered: the sender is registered and loading was announced.</summary>
     public bool IsReady => loadFinished && HasSender;
@@ -78,21 +69,32 @@ internal sealed class StdioHost : InProcessJavaClass
     /// <summary>Waits, up to <paramref name="timeout"/>, until every input line has been read and delivered.</summary>
     public bool WaitForInputEnd(TimeSpan timeout) => reader is null || reader.Join(timeout);
 
-    protected internal override JavaValue InvokeStatic(string method, ReadOnlySpan<JavaValue> args)
+    public void GetInstance() => Write("getInstance", []);
+
+    public void SetupOpenGL() => Write("setupOpenGL", []);
+
+    public void RegisterUnityMessageSender()
     {
-        if (method != "getInstance" || !args.IsEmpty)
-        {
-            throw NoSuchMethod(method);
-        }
-
-        Write("getInstance", []);
-        lock (gate)
-        {
-            engine ??= new EngineProxy(this);
-        }
-
-        return InProcessJavaBackend.Wrap(engine);
+        Write("registerUnityMessageSender", [new(SenderInterface)]);
+        Signal();
     }
+
+    public void OnReceiveUnityMessage(string key, string body)
+    {
+        Write("onReceiveUnityMessage", [new(key), new(body)]);
+        if (key == "unityLoadFinish")
+        {
+            loadFinished = true;
+            Signal();
+        }
+    }
+
+    public void OnError(string message) => Write("onError", [new(message)]);
+
+    public void OnFrameResolved(int index, int handle, int width, int height) =>
+        Write("onFrameResolved", [Int(index), Int(handle), Int(width), Int(height)]);
+
+    private static JavaArgText Int(int value) => new(value.ToString(CultureInfo.InvariantCulture));
 
     private void Write(string method, ReadOnlySpan<JavaArgText> args)
     {
@@ -105,25 +107,9 @@ internal sealed class StdioHost : InProcessJavaClass
         }
     }
 
-    private void Register(JavaObject messageSender)
-    {
-        lock (gate)
-        {
-            sender = messageSender;
-        }
-
-        Signal();
-    }
-
     private void Signal()
     {
-        bool hasSender;
-        lock (gate)
-        {
-            hasSender = sender is not null;
-        }
-
-        if (hasSender && loadFinished)
+        if (HasSender && loadFinished)
         {
             ready.Set();
         }
@@ -183,78 +169,13 @@ internal sealed class StdioHost : InProcessJavaClass
     [SuppressMessage("Performance", "TAV0001", Justification = "Only when a delivery fails.")]
     public void Deliver(string key, string body)
     {
-        JavaObject target;
-        lock (gate)
-        {
-            target = sender!;
-        }
-
         try
         {
-            target.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage(key, body)));
+            Channel.Deliver(key, body);
         }
         catch (JavaException error)
         {
             errors.WriteLine($"stdio host: delivering {key} failed: {error.Message}");
         }
-    }
-
-    /// <summary>The host's engine proxy instance.</summary>
-    private sealed class EngineProxy(StdioHost host) : IInProcessJavaInstance
-    {
-        public string JavaClassName => ProxyClass;
-
-        public JavaValue Invoke(string method, ReadOnlySpan<JavaValue> args)
-        {
-            switch (method, args.Length)
-            {
-                case ("setupOpenGL", 0):
-                    host.Write(method, []);
-                    break;
-                case ("registerUnityMessageSender", 1):
-                    host.Write(method, [new(SenderInterface)]);
-                    host.Register(args[0].AsObject() ?? throw new ArgumentNullException(nameof(args), "sender is null"));
-                    break;
-                case ("onReceiveUnityMessage", 2):
-                    host.Write(method, [new(args[0].AsString()), new(args[1].AsString())]);
-                    if (args[0].AsString() == "unityLoadFinish")
-                    {
-                        host.loadFinished = true;
-                        host.Signal();
-                    }
-
-                    break;
-                case ("onError", 1):
-                    host.Write(method, [new(args[0].AsString())]);
-                    break;
-                case ("onFrameResolved", 4):
-                    host.Write(method, [Int(args[0]), Int(args[1]), Int(args[2]), Int(args[3])]);
-                    break;
-                default:
-                    throw new NoSuchJavaMemberException(ProxyClass, method);
-            }
-
-            return JavaValue.Void;
-        }
-
-        public JavaValue GetField(string field) => throw new NoSuchJavaMemberException(ProxyClass, field);
-
-        private static JavaArgText Int(JavaValue value) => new(value.AsInt().ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>A message object as the host makes them: String fields "key" and "jsonMessage".</summary>
-    private sealed class HostMessage(string key, string jsonMessage) : IInProcessJavaInstance
-    {
-        public string JavaClassName => "io.tavrin.sorn.renderer.unity.internal.UnityMessage";
-
-        public JavaValue Invoke(string method, ReadOnlySpan<JavaValue> args) =>
-            throw new NoSuchJavaMemberException(JavaClassName, method);
-
-        public JavaValue GetField(string field) => field switch
-        {
-            "key" => key,
-            "jsonMessage" => jsonMessage,
-            _ => throw new NoSuchJavaMemberException(JavaClassName, field),
-        };
     }
 }

@@ -4,7 +4,7 @@ using Tavrin.Player.Hosts;
 
 namespace Tavrin.Player.Input;
 
-/// <summary>Replayed input events go into the engine's input queue exactly as <see cref="SdlInput"/> queues live ones.</summary>
+/// <summary>Replayed input events go into the engine's input queue exactly as the view's input queues live ones.</summary>
 internal sealed class EngineInputTarget : ISessionInputTarget
 {
     public static readonly EngineInputTarget Instance = new();

@@ -1,49 +1,41 @@
 using Tavrin.Engine;
-using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering;
-using Tavrin.Engine.Rendering.Assets;
-using Tavrin.Engine.Rendering.OpenGL;
+using Tavrin.Hosting;
 
 namespace Tavrin.Player;
 
 /// <summary>
-/// Runs the render pipeline on the window's context, keeps the screen size in step with the drawable,
-/// and on the last frame writes the screenshot and the frame dump the command line asked for.
+/// The player's part of each frame: a recorded session's messages once the input is in, and on the last
+/// frame the screenshot and the frame dump the command line asked for.
 /// </summary>
-internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
+internal sealed class PlayerRenderer(PlayerOptions options, Hosts.HostSession? session) : IFrameObserver
 {
-    public const string ConfigurationFile = "renderer.json";
-
-    private readonly GameWindow window;
-    private readonly PlayerOptions options;
-    private readonly GLDevice device;
-    private readonly RenderPipeline pipeline;
     private int frames;
+    private bool last;
+    private bool record;
 
-    public PlayerRenderer(GameWindow window, PlayerOptions options)
-    {
-        this.window = window;
-        this.options = options;
-        device = GLDevice.Create(window.Gl);
-        device.ErrorReported += message => ConsoleLog.LogError(message);
-        pipeline = RenderPipeline.Install(device, LoadConfiguration(Path.Combine(AppContext.BaseDirectory, ConfigurationFile)));
-        EngineLoop.Renderer = this;
-    }
+    public TavrinView? View { get; set; }
 
-    public void RenderFrame()
+    /// <summary>Why the screenshot or frame dump could not be written; null when nothing failed.</summary>
+    public string? OutputError { get; private set; }
+
+    public void InputHandled() => session?.Deliver();
+
+    public void Rendering()
     {
-        var (width, height) = window.DrawableSize;
-        Screen.SetSize(width, height);
         frames++;
-        var last = options.Frames is { } limit && frames >= limit;
-        var record = options.FrameDump is not null && (last || options.Frames is null);
+        last = options.Frames is { } limit && frames >= limit;
+        record = options.FrameDump is not null && (last || options.Frames is null);
         if (record)
         {
-            pipeline.StartFrameDump();
+            View!.Pipeline.StartFrameDump();
         }
+    }
 
-        pipeline.RenderFrame();
-        var dump = record ? pipeline.StopFrameDump() : null;
+    public void Rendered()
+    {
+        var view = View!;
+        var dump = record ? view.Pipeline.StopFrameDump() : null;
         if (!last && !Application.QuitRequested)
         {
             return;
@@ -53,7 +45,7 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         {
             if (options.Screenshot is { } shot)
             {
-                WriteScreenshot(shot, width, height);
+                WriteScreenshot(view, shot);
             }
 
             if (options.FrameDump is { } path && dump is not null)
@@ -67,32 +59,11 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>Why the screenshot or frame dump could not be written; null when nothing failed.</summary>
-    public string? OutputError { get; private set; }
-
-    // The pipeline is installed before any package loads, so its configuration is a file of the player's own.
-    internal static RendererConfiguration[] LoadConfiguration(string path)
+    private static void WriteScreenshot(TavrinView view, string path)
     {
-        if (!File.Exists(path))
-        {
-            return [];
-        }
-
-        try
-        {
-            return [RendererConfigurationAsset.FromJson(File.ReadAllText(path))];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException)
-        {
-            ConsoleLog.LogError("Renderer configuration '" + path + "' not used, the standard renderer runs instead: " + e.Message);
-            return [];
-        }
-    }
-
-    private void WriteScreenshot(string path, int width, int height)
-    {
+        var (width, height) = view.ViewSize;
         var pixels = new byte[width * height * 4];
-        device.ReadPixels(0, 0, 0, width, height, pixels);
+        view.ReadPixels(pixels);
         for (var i = 3; i < pixels.Length; i += 4)
         {
             pixels[i] = 255;
@@ -101,12 +72,5 @@ internal sealed class PlayerRenderer : IFrameRenderer, IDisposable
         var ext = Path.GetExtension(path).ToLowerInvariant();
         var jpeg = ext is ".jpg" or ".jpeg";
         File.WriteAllBytes(path, ImageEncoding.EncodeRgba(pixels, width, height, jpeg, 90));
-    }
-
-    public void Dispose()
-    {
-        pipeline.Dispose();
-        Graphics.SetDevice(null);
-        device.Dispose();
     }
 }

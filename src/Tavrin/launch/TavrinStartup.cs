@@ -1,6 +1,7 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Json;
 using Tavrin.Engine.Startup;
+using Sorn;
 using Vask.Renderer;
 
 namespace Tavrin;
@@ -16,6 +17,7 @@ public static class TavrinStartup
 
     public static void Start()
     {
+        EngineReset.Register(ResetModule);
         EngineStartup.Start();
         foreach (var subsystem in Subsystems)
         {
@@ -48,11 +50,18 @@ public static class TavrinStartup
         => new Thread(work) { IsBackground = true, Name = name }.Start();
 
     /// <summary>
-    /// Returns every static of the module to its start-up state: the hub's services, callback lists, file log,
-    /// bridge, pools and pump go. Run before the engine's reset (<c>EngineStartup.ResetForTests</c>), then
-    /// <see cref="Start"/> again. For tests and benchmarks.
+    /// The one reset: every static of the engine and of the module back to its start state (see
+    /// <see cref="EngineReset"/>); <see cref="Start"/> follows. Main thread.
     /// </summary>
-    internal static void ResetForTests()
+    public static void Reset()
+    {
+        EngineReset.Register(ResetModule);
+        EngineReset.All();
+    }
+
+    // The module's statics, before the engine's: the hub's services, callback lists, file log, console,
+    // bridge, pools and pump go. The pump's queue and the bridge's singleton are emptied, not replaced.
+    private static void ResetModule()
     {
         TavrinGame.message?.Clear();
         TavrinGame.message = null;
@@ -71,6 +80,9 @@ public static class TavrinStartup
         PoolCreator.m_ClassPoolDic.Clear();
         FramePump.ResetForTests();
         Rivlet.HasLoadedDll = false;
+        UILog.Instance = null;
+        FurRenderFeature.instance = null;
+        SornDrive.Reset();
         foreach (var subsystem in Subsystems)
         {
             subsystem.Reset();

@@ -62,6 +62,22 @@ internal static class PlayerProcess
         return Run(start, input, environment, timeout);
     }
 
+    /// <summary>Runs another built program of the repository (a sample host) the same way, with each argument as given.</summary>
+    public static Result RunProgram(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+        => RunDotnet([dll, .. arguments], environment);
+
+    /// <summary>Runs the dotnet command with each argument as given (packing, building), the environment set over the test's own.</summary>
+    public static Result RunDotnet(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        return Run(start, null, environment, timeout);
+    }
+
     /// <summary>Runs like <see cref="Run(string, string?, TimeSpan?)"/> and sends SIGTERM once a line of standard output starts with <paramref name="outputLine"/>.</summary>
     public static Result RunUntilOutput(string arguments, string outputLine, TimeSpan? timeout = null)
     {

@@ -1,6 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
-using Tavrin.Player;
+using Tavrin.Hosting;
 using Xunit;
 
 namespace Tavrin.Tests.Player;
@@ -18,20 +18,20 @@ public sealed class RendererConfigurationFileTests : EngineTest
         File.WriteAllText(good, """{ "name": "Mine", "depthPriming": "Forced" }""");
         File.WriteAllText(junk, """{ "name": "Broken", "depthPriming": "Sometimes" }""");
 
-        var configured = Assert.Single(PlayerRenderer.LoadConfiguration(good));
+        var configured = Assert.Single(RendererConfigurationFile.Load(good));
         Assert.Equal(("Mine", DepthPrimingMode.Forced), (configured.Name, configured.DepthPrimingMode));
-        Assert.Empty(PlayerRenderer.LoadConfiguration(Path.Combine(dir, "absent.json")));
+        Assert.Empty(RendererConfigurationFile.Load(Path.Combine(dir, "absent.json")));
         Assert.Empty(Logs);
-        Assert.Empty(PlayerRenderer.LoadConfiguration(junk));
+        Assert.Empty(RendererConfigurationFile.Load(junk));
         Assert.Contains(Logs, l => l.Type == LogType.Error && l.Text.Contains("junk.json", StringComparison.Ordinal) && l.Text.Contains("Sometimes", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_demo_renderer_configuration_is_shipped_beside_the_player_and_reads()
     {
-        var shipped = Path.Combine(AppContext.BaseDirectory, PlayerRenderer.ConfigurationFile);
+        var shipped = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName);
         Assert.True(File.Exists(shipped), shipped);
-        Assert.Single(PlayerRenderer.LoadConfiguration(shipped));
+        Assert.Single(RendererConfigurationFile.Load(shipped));
         Assert.Empty(Logs);
     }
 

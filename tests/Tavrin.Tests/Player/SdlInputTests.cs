@@ -3,7 +3,8 @@ using SDL;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
-using Tavrin.Player.Input;
+using Tavrin.Hosting.Input;
+using Tavrin.Hosting.Window;
 using Tavrin.Tests.Rendering;
 using Tavrin.Tests.UI;
 using Xunit;
@@ -204,12 +205,14 @@ public sealed unsafe class SdlInputTests : RenderTest
         RunFrames(1);
     }
 
+    private static readonly ViewInput ViewInputs = new();
+
     private static void Drain()
     {
         SDL_Event ev;
         while (SDL_PollEvent(&ev))
         {
-            SdlInput.Handle(ev);
+            SdlInput.Handle(ev, ViewInputs);
         }
     }
 }

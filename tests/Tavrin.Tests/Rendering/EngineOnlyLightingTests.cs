@@ -24,8 +24,7 @@ public sealed class EngineOnlyLightingTests : RenderTest
     public EngineOnlyLightingTests(GLFixture gl)
         : base(gl)
     {
-        TavrinStartup.ResetForTests();
-        EngineStartup.ResetForTests();
+        TavrinStartup.Reset();
         EngineStartup.Start();
         Graphics.SetDevice(gl.Device);
         Reinstall();

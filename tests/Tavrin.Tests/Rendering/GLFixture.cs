@@ -21,6 +21,21 @@ public sealed class GLFixture : IDisposable
 
     public GLDevice Device { get; }
 
+    /// <summary>The context's API, for tests that act as a host drawing with it.</summary>
+    public Silk.NET.OpenGL.GL Api => window.Gl;
+
+    /// <summary>Makes the fixture's context current again and its device the owner of it, after other code used it.</summary>
+    public void Reclaim()
+    {
+        window.MakeCurrent();
+        Device.ClaimDebugOutput();
+        Device.ResumeAfterOthers();
+        Graphics.SetDevice(Device);
+    }
+
+    /// <summary>The context as a host would hand it to the hosting library.</summary>
+    public Tavrin.Hosting.HostGLContext AsHostContext() => new(GLWindow.GetProcAddress, window.MakeCurrent);
+
     /// <summary>The id that SDL events for the fixture's window carry.</summary>
     public SDL.SDL_WindowID WindowId => (SDL.SDL_WindowID)window.WindowId;
 

@@ -36,6 +36,16 @@ public static class BuiltinMeshes
         return mesh;
     }
 
+    internal static void Release()
+    {
+        foreach (var mesh in Shared.Values)
+        {
+            mesh.Dispose();
+        }
+
+        Shared.Clear();
+    }
+
     public static Mesh Plane(int divisions = 10)
     {
         var n = divisions + 1;

@@ -276,6 +276,17 @@ public static class BuiltinShaders
     /// <summary>Something the built-in shaders are built from may have changed; the next lookup checks.</summary>
     internal static void Invalidate() => Interlocked.Increment(ref version);
 
+    /// <summary>The shader registry was emptied: every built-in shader registers again at the next lookup.</summary>
+    internal static void Forget()
+    {
+        lock (Gate)
+        {
+            builtFrom = null;
+        }
+
+        Invalidate();
+    }
+
     internal static void EnsureRegistered()
     {
         lock (Gate)

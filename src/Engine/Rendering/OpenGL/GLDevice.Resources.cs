@@ -10,6 +10,7 @@ public sealed unsafe partial class GLDevice
     public override uint CreateTexture(int width, int height, TextureFormat format, bool mipmaps)
     {
         var tex = gl.GenTexture();
+        LiveObjects++;
         BindTexture(ScratchTextureUnit, tex);
         var (internalFormat, pixelFormat) = Formats(format);
         gl.TexImage2D(TextureTarget.Texture2D, 0, internalFormat, (uint)width, (uint)height, 0, pixelFormat, PixelType.UnsignedByte, null);
@@ -40,6 +41,7 @@ public sealed unsafe partial class GLDevice
     public override uint CreateCubemap(int size)
     {
         var tex = gl.GenTexture();
+        LiveObjects++;
         BindCubemap(ScratchTextureUnit, tex);
         for (var face = 0; face < Cubemap.FaceCount; face++)
         {
@@ -132,6 +134,7 @@ public sealed unsafe partial class GLDevice
         uint depthTex = 0;
         var previous = CurrentFramebuffer;
         var fbo = gl.GenFramebuffer();
+        LiveObjects++;
         uint msaaFbo = 0;
         uint msaaColor = 0;
         uint msaaDepth = 0;
@@ -142,6 +145,7 @@ public sealed unsafe partial class GLDevice
             {
                 var (ci, cp, ct) = ColorFormat(format);
                 colorTex = gl.GenTexture();
+                LiveObjects++;
                 BindTexture(ScratchTextureUnit, colorTex);
                 gl.TexImage2D(TextureTarget.Texture2D, 0, ci, w, h, 0, cp, ct, null);
                 SetSampler(colorTex, FilterMode.Bilinear, TextureWrapMode.Clamp, false);
@@ -158,6 +162,7 @@ public sealed unsafe partial class GLDevice
             if (depthBits > 0)
             {
                 depthTex = gl.GenTexture();
+                LiveObjects++;
                 BindTexture(ScratchTextureUnit, depthTex);
                 gl.TexImage2D(TextureTarget.Texture2D, 0, di, w, h, 0, dp, dt, null);
                 SetSampler(depthTex, FilterMode.Point, TextureWrapMode.Clamp, false);
@@ -168,10 +173,12 @@ public sealed unsafe partial class GLDevice
             if (samples > 1)
             {
                 msaaFbo = gl.GenFramebuffer();
+                LiveObjects++;
                 BindFramebuffer(msaaFbo);
                 if (!depthOnly)
                 {
                     msaaColor = gl.GenRenderbuffer();
+                    LiveObjects++;
                     gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaColor);
                     gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, ColorFormat(format).Internal, w, h);
                     gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, msaaColor);
@@ -186,6 +193,7 @@ public sealed unsafe partial class GLDevice
                 if (depthBits > 0)
                 {
                     msaaDepth = gl.GenRenderbuffer();
+                    LiveObjects++;
                     gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaDepth);
                     gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, di, w, h);
                     gl.FramebufferRenderbuffer(FramebufferTarget.DrawFramebuffer, attachment, RenderbufferTarget.Renderbuffer, msaaDepth);
@@ -271,6 +279,7 @@ public sealed unsafe partial class GLDevice
         if (mixedFbo == 0)
         {
             mixedFbo = gl.GenFramebuffer();
+            LiveObjects++;
         }
 
         BindFramebuffer(mixedFbo);
@@ -303,7 +312,7 @@ public sealed unsafe partial class GLDevice
         SetScissor(null);
         var previous = CurrentFramebuffer;
         BindFramebuffer(dstFbo);
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, srcFbo);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Real(srcFbo));
         ClearBufferMask mask = 0;
         if (color)
         {
@@ -333,9 +342,12 @@ public sealed unsafe partial class GLDevice
     public override MeshObject CreateMesh(ReadOnlySpan<float> interleaved, ReadOnlySpan<int> indices)
     {
         var vao = gl.GenVertexArray();
+        LiveObjects++;
         BindVertexArray(vao);
         var vbo = gl.GenBuffer();
+        LiveObjects++;
         var ebo = gl.GenBuffer();
+        LiveObjects++;
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, ebo);
         const uint stride = FloatsPerVertex * sizeof(float);
@@ -383,6 +395,8 @@ public sealed unsafe partial class GLDevice
         }
 
         var program = gl.CreateProgram();
+
+        LiveObjects++;
         gl.AttachShader(program, vs);
         gl.AttachShader(program, fs);
         gl.LinkProgram(program);
@@ -395,6 +409,7 @@ public sealed unsafe partial class GLDevice
         {
             var log = gl.GetProgramInfoLog(program);
             gl.DeleteProgram(program);
+            LiveObjects--;
             throw new ShaderCompileException(shaderName, "link", $"pass \"{passTag}\": {log}");
         }
 
@@ -537,5 +552,11 @@ public sealed unsafe partial class GLDevice
         }
 
         base.Dispose(disposing);
+
+        // The context outlives the device when it is a host's: it must not call back into a collected delegate.
+        if (disposing && hasDebugOutput)
+        {
+            gl.DebugMessageCallback(null, null);
+        }
     }
 }

@@ -11,6 +11,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     private readonly GL gl;
     private readonly DebugProc debugProc;
     private readonly bool hasCopyImage;
+    private readonly bool hasDebugOutput;
     private uint instanceBuffer;
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Once, when the device opens.")]
@@ -28,18 +29,48 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
         gl.GetInteger((GetPName)GLEnum.MaxSamples, out var samples);
         MaxSamples = Math.Max(1, samples);
 
-        if (glVersion >= 43)
-        {
-            gl.Enable(EnableCap.DebugOutput);
-            gl.Enable(EnableCap.DebugOutputSynchronous);
-            gl.DebugMessageCallback(debugProc, null);
-        }
+        hasDebugOutput = glVersion >= 43;
+        ClaimDebugOutput();
 
         (WindowDepthBits, WindowStencilBits) = QueryWindowDepth();
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         gl.Enable(EnableCap.DepthTest);
         InvalidateState();
+    }
+
+    /// <summary>
+    /// Makes this device the one the context reports its errors to (a context has one receiver; a device
+    /// made later on the same context takes it, and gives it up when disposed).
+    /// </summary>
+    public void ClaimDebugOutput()
+    {
+        if (hasDebugOutput)
+        {
+            gl.Enable(EnableCap.DebugOutput);
+            gl.Enable(EnableCap.DebugOutputSynchronous);
+            gl.DebugMessageCallback(debugProc, null);
+        }
+    }
+
+    /// <summary>
+    /// Other code drew with the context since the device last did (a host sharing its context): forgets the
+    /// cached state and puts back what the device relies on without caching it.
+    /// </summary>
+    public void ResumeAfterOthers()
+    {
+        InvalidateState();
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        gl.BindBuffer(BufferTargetARB.PixelUnpackBuffer, 0);
+        gl.BindBuffer(BufferTargetARB.PixelPackBuffer, 0);
+        gl.Enable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.StencilTest);
+        gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        for (var unit = 0u; unit < MaxTextureUnits; unit++)
+        {
+            gl.BindSampler(unit, 0);
+        }
     }
 
     /// <summary>Creates the device on the context that is current on this thread.</summary>
@@ -66,6 +97,15 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
     public override int WindowDepthBits { get; }
 
     public override int WindowStencilBits { get; }
+
+    /// <summary>
+    /// The framebuffer that frames meant for the window are drawn into: 0, the current window's, or one a
+    /// host made around a texture of its own.
+    /// </summary>
+    public uint WindowFramebuffer { get; set; }
+
+    /// <summary>GL objects the device made and has not deleted yet.</summary>
+    public int LiveObjects { get; private set; }
 
     private (int Depth, int Stencil) QueryWindowDepth()
     {
@@ -147,7 +187,10 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
     protected override void ApplyProgram(uint handle) => gl.UseProgram(handle);
 
-    protected override void ApplyFramebuffer(uint fbo) => gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, fbo);
+    protected override void ApplyFramebuffer(uint fbo) => gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, Real(fbo));
+
+    /// <summary>GL's name for a framebuffer: the engine's 0 is the window's, which may be a host's framebuffer.</summary>
+    internal uint Real(uint fbo) => fbo == 0 ? WindowFramebuffer : fbo;
 
     protected override void ApplyViewport(int x, int y, int width, int height) => gl.Viewport(x, y, (uint)width, (uint)height);
 
@@ -174,6 +217,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
     protected override void Delete(GpuResourceKind kind, uint handle)
     {
+        LiveObjects--;
         switch (kind)
         {
             case GpuResourceKind.Texture:
@@ -232,6 +276,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
         if (instanceBuffer == 0)
         {
             instanceBuffer = gl.GenBuffer();
+            LiveObjects++;
         }
 
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceBuffer);
@@ -258,7 +303,7 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
 
     public override void ReadPixels(uint fbo, int x, int y, int width, int height, Span<byte> rgba)
     {
-        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, fbo);
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Real(fbo));
         fixed (byte* p = rgba)
         {
             gl.ReadPixels(x, y, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);

@@ -109,6 +109,9 @@ public sealed unsafe class GLWindow : IDisposable
 
     public void Present() => SDL_GL_SwapWindow(window);
 
+    /// <summary>Makes the window's context current on this thread.</summary>
+    public void MakeCurrent() => SDL_GL_MakeCurrent(window, context);
+
     public void Dispose()
     {
         if (context != null)

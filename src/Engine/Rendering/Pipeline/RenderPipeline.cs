@@ -43,6 +43,12 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
 
     public GraphicsDevice Device { get; }
 
+    internal static void ResetEvents()
+    {
+        BeginCameraRendering = null;
+        EndCameraRendering = null;
+    }
+
     public RenderContext Context { get; }
 
     public IReadOnlyList<StandardRenderer> Renderers => renderers;

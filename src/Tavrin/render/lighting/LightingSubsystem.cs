@@ -27,5 +27,7 @@ internal sealed class LightingSubsystem : IEngineSubsystem
         LightDirectionPass.Settings.rimVerticalOffset = 0;
         GIManager.constSHs = null;
         GIManager.tempSHs = null;
+        ScreenShadowPass.shaderPath = "Hidden/Core/ScreenShadow";
+        AmbientLight.keyword = "_AMBIENT_LIGHT";
     }
 }

@@ -1,7 +1,7 @@
 using SDL;
 using Tavrin.Engine;
 
-namespace Tavrin.Player.Input;
+namespace Tavrin.Hosting.Window;
 
 /// <summary>SDL key codes to the engine's keys; keys the engine does not name map to none.</summary>
 internal static class KeyMap
