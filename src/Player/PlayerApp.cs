@@ -24,6 +24,8 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     private HostSession? session;
     private FrameTimeLog? frameTimes;
     private Action<double, double>? betweenFrames;
+    private IDisposable? watching;
+    private Action<double, double>? watchBetweenFrames;
 
     public int Run()
     {
@@ -35,8 +37,8 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
 
         // The bundled package is checked, and installed when needed, while the window and its device start:
         // nothing reads it before the first frame. Every way out waits for it, so no copy is left half made.
-        // A run on a package of its own (--package) installs nothing.
-        var install = options.Package is null ? new PackageCheck(Application.PersistentDataPath) : null;
+        // A run on a package of its own (--package, --watch) installs nothing.
+        var install = options.Package is null && options.Watch is null ? new PackageCheck(Application.PersistentDataPath) : null;
         try
         {
             return Play(install);
@@ -50,6 +52,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
     private int Play(PackageCheck? install)
     {
         using var sessionScope = session;
+        using var watchScope = watching;
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
 
         GameWindow window;
@@ -84,6 +87,7 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
                 return RunFailure;
             }
 
+            betweenFrames += watchBetweenFrames;
             PlayerHost host;
             try
             {
@@ -96,7 +100,12 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             }
 
             install?.Wait();
-            AssetManager.PackageFileDamaged += MarkForRepair;
+            // A watched package is the run's own build: never marked for repair.
+            if (watching is null)
+            {
+                AssetManager.PackageFileDamaged += MarkForRepair;
+            }
+
             BuildFirstScene();
             var frames = RunLoop(window);
             // What the module says to the host on quit belongs to the last frame run.
@@ -217,6 +226,17 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             }
 
             ResMgr.DefaultPackageRoot = root;
+        }
+
+        if (options.Watch is not null)
+        {
+            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, out var watchRoot, out watchBetweenFrames);
+            if (watchRoot is null)
+            {
+                return false;
+            }
+
+            ResMgr.DefaultPackageRoot = watchRoot;
         }
 
         if (!OpenSession())

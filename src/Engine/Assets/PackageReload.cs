@@ -37,6 +37,9 @@ public sealed class PackageReload
     /// <summary>The folder of the new build.</summary>
     public string PackageDirectory { get; }
 
+    /// <summary>The new build's manifest.</summary>
+    public PackageManifest Manifest => Contents.Manifest;
+
     internal PackageContents Contents { get; }
 
     internal List<ChangedAsset> Changed { get; }
