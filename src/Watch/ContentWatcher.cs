@@ -31,6 +31,7 @@ public sealed class ContentWatcher : IDisposable
     private bool changedWhileBuilding;
     private bool disposed;
     private Task? running;
+    private volatile AssetPackage? package;
 
     private ContentWatcher(WatchOptions options, string buildsRoot, string first, int builds)
     {
@@ -84,6 +85,11 @@ public sealed class ContentWatcher : IDisposable
     /// </summary>
     public void BetweenFrames()
     {
+        if (package is null && AssetManager.TryGetPackage(TavrinAddressable.PackageName) is { State: PackageState.Ready } ready)
+        {
+            package = ready;
+        }
+
         BuildOutcome outcome;
         lock (gate)
         {
@@ -100,17 +106,19 @@ public sealed class ContentWatcher : IDisposable
         }
 
         var started = Stopwatch.GetTimestamp();
-        if (Swap(outcome.Directory!, out var summary) is { } failed)
+        if (Swap(package, outcome, options.ContentDirectory, out var summary) is { } failed)
         {
             TryDelete(outcome.Directory!);
             options.Log(Prefix + failed);
             return;
         }
 
+        var swapMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var previous = current;
         current = outcome.Directory!;
-        TryDelete(previous);
-        var swapMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+
+        // Nothing reads the build that played any more; removing it is no work for the frame.
+        Task.Run(() => TryDelete(previous));
         options.Log(Prefix + "reloaded " + summary + " (built in " + Milliseconds(outcome.BuildMilliseconds) + " ms, swapped in " + Milliseconds(swapMs) + " ms)");
     }
 
@@ -181,9 +189,12 @@ public sealed class ContentWatcher : IDisposable
         try
         {
             var directory = Build(options, buildsRoot, number);
-            outcome = new BuildOutcome(directory, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+
+            // Read and decoded here too, so the frame that swaps only builds the objects.
+            var reload = package?.PrepareReload(Path.Combine(directory, TavrinAddressable.PackageName));
+            outcome = new BuildOutcome(directory, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds) { Reload = reload };
         }
-        catch (Exception e) when (IsBuildFailure(e))
+        catch (Exception e) when (IsBuildFailure(e) || e is PackageException)
         {
             TryDelete(Path.Combine(buildsRoot, number.ToString(CultureInfo.InvariantCulture)));
             outcome = new BuildOutcome(null, OneLine(e), 0);
@@ -217,19 +228,20 @@ public sealed class ContentWatcher : IDisposable
 
     // Null when the build at directory is swapped in; otherwise why not, and nothing was swapped.
     [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per content change, between frames.")]
-    private static string? Swap(string directory, out string summary)
+    private static string? Swap(AssetPackage? package, BuildOutcome outcome, string contentDirectory, out string summary)
     {
         summary = string.Empty;
-        if (AssetManager.TryGetPackage(TavrinAddressable.PackageName) is not { State: PackageState.Ready } package)
+        if (package is null)
         {
             return "the game has not opened its package yet; the change is taken with the next save";
         }
 
+        var packageDirectory = Path.Combine(outcome.Directory!, TavrinAddressable.PackageName);
         PackageReload reload;
-        var packageDirectory = Path.Combine(directory, TavrinAddressable.PackageName);
         try
         {
-            reload = package.PrepareReload(packageDirectory);
+            // A build finished before the package opened was not read yet.
+            reload = outcome.Reload ?? package.PrepareReload(packageDirectory);
         }
         catch (PackageException e)
         {
@@ -246,18 +258,23 @@ public sealed class ContentWatcher : IDisposable
         if (Graphics.HasDevice)
         {
             var shaders = new List<ContentFile>();
-            var manifest = reload.Manifest;
-            foreach (var entry in manifest.entries)
+            var sources = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var entry in reload.Manifest.entries)
             {
                 if (entry.type == AssetTypes.Shader && Contains(reload.ChangedLocations, entry.location))
                 {
-                    shaders.Add(new ContentFile(entry.location, entry.type, Path.Combine(packageDirectory, entry.file)));
+                    var built = Path.Combine(packageDirectory, entry.file);
+                    shaders.Add(new ContentFile(entry.location, entry.type, built));
+
+                    // Packages keep content files under content/, as the content folder has them.
+                    sources[built] = Path.Combine(contentDirectory, entry.file["content/".Length..]);
                 }
             }
 
             if (shaders.Count > 0 && ContentCheck.Run(shaders, Graphics.Device) is { Problems.Count: > 0 } check)
             {
-                return check.Problems[0].ToString();
+                var problem = check.Problems[0];
+                return sources.GetValueOrDefault(problem.File, problem.File) + ": " + problem.Reason;
             }
         }
 
@@ -327,5 +344,8 @@ public sealed class ContentWatcher : IDisposable
         }
     }
 
-    private sealed record BuildOutcome(string? Directory, string? Error, double BuildMilliseconds);
+    private sealed record BuildOutcome(string? Directory, string? Error, double BuildMilliseconds)
+    {
+        public PackageReload? Reload { get; init; }
+    }
 }
