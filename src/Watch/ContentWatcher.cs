@@ -25,6 +25,9 @@ public sealed class ContentWatcher : IDisposable
     private readonly Timer quiet;
     private readonly Lock gate = new();
     private readonly Queue<BuildOutcome> outcomes = new();
+
+    // Builds run one at a time, each copying what the one before made of the files that did not change.
+    private readonly PackageBuildCache cache;
     private string current;
     private int builds;
     private bool building;
@@ -32,9 +35,12 @@ public sealed class ContentWatcher : IDisposable
     private bool disposed;
     private Task? running;
     private volatile AssetPackage? package;
+    private long frames;
+    private string? shown;
 
-    private ContentWatcher(WatchOptions options, string buildsRoot, string first, int builds)
+    private ContentWatcher(WatchOptions options, string buildsRoot, string first, int builds, PackageBuildCache cache)
     {
+        this.cache = cache;
         this.options = options;
         this.buildsRoot = buildsRoot;
         current = first;
@@ -68,9 +74,10 @@ public sealed class ContentWatcher : IDisposable
                 Directory.Delete(root, recursive: true);
             }
 
-            var first = Build(options, root, 1);
+            var cache = new PackageBuildCache();
+            var first = Build(options, root, 1, cache);
             error = null;
-            return new ContentWatcher(options, root, first, 1);
+            return new ContentWatcher(options, root, first, 1, cache);
         }
         catch (Exception e) when (IsBuildFailure(e))
         {
@@ -80,11 +87,20 @@ public sealed class ContentWatcher : IDisposable
     }
 
     /// <summary>
-    /// Main thread, between two frames: swaps in a change whose build is ready, all of it or none, and
-    /// says what happened in one line.
+    /// Main thread, after each frame: swaps in a change whose build is ready, all of it or none, and says
+    /// what happened in one line (for a swap, after the frame that shows it, which it names).
     /// </summary>
     public void BetweenFrames()
     {
+        frames++;
+
+        // A swap is told once the frame after it, the first to show it, has run.
+        if (shown is not null)
+        {
+            options.Log(shown + ", shown in frame " + frames.ToString(CultureInfo.InvariantCulture));
+            shown = null;
+        }
+
         if (package is null && AssetManager.TryGetPackage(TavrinAddressable.PackageName) is { State: PackageState.Ready } ready)
         {
             package = ready;
@@ -119,7 +135,7 @@ public sealed class ContentWatcher : IDisposable
 
         // Nothing reads the build that played any more; removing it is no work for the frame.
         Task.Run(() => TryDelete(previous));
-        options.Log(Prefix + "reloaded " + summary + " (built in " + Milliseconds(outcome.BuildMilliseconds) + " ms, swapped in " + Milliseconds(swapMs) + " ms)");
+        shown = Prefix + "reloaded " + summary + " (built in " + Milliseconds(outcome.BuildMilliseconds) + " ms, swapped in " + Milliseconds(swapMs) + " ms)";
     }
 
     public void Dispose()
@@ -188,7 +204,7 @@ public sealed class ContentWatcher : IDisposable
         BuildOutcome outcome;
         try
         {
-            var directory = Build(options, buildsRoot, number);
+            var directory = Build(options, buildsRoot, number, cache);
 
             // Read and decoded here too, so the frame that swaps only builds the objects.
             var reload = package?.PrepareReload(Path.Combine(directory, TavrinAddressable.PackageName));
@@ -213,7 +229,7 @@ public sealed class ContentWatcher : IDisposable
     }
 
     // Builds into watch/<number>/ and returns that folder (the package root of the build).
-    private static string Build(WatchOptions options, string root, int number)
+    private static string Build(WatchOptions options, string root, int number, PackageBuildCache cache)
     {
         var output = Path.Combine(root, number.ToString(CultureInfo.InvariantCulture));
         var definition = PackageWriter.ReadDefinition(Path.Combine(options.ContentDirectory, DefinitionFile));
@@ -222,7 +238,7 @@ public sealed class ContentWatcher : IDisposable
             throw new PackageDefinitionException("the package definition names '" + definition.name + "'; the module plays a package named " + TavrinAddressable.PackageName);
         }
 
-        PackageWriter.Build(definition, new PackageBuildOptions(options.ContentDirectory, output) { AssemblyDirectory = options.AssemblyDirectory });
+        PackageWriter.Build(definition, new PackageBuildOptions(options.ContentDirectory, output) { AssemblyDirectory = options.AssemblyDirectory, Cache = cache });
         return output;
     }
 

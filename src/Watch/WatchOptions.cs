@@ -7,7 +7,7 @@ namespace Tavrin.Watch;
 public sealed record WatchOptions(string ContentDirectory, string AssemblyDirectory, string CacheDirectory)
 {
     /// <summary>How long the folder must stay quiet after a change before it is built: a burst of saves builds once.</summary>
-    public TimeSpan QuietPeriod { get; init; } = TimeSpan.FromMilliseconds(120);
+    public TimeSpan QuietPeriod { get; init; } = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Where each line the watcher has to say goes (main thread).</summary>
     public Action<string> Log { get; init; } = static line => Console.Error.WriteLine(line);
