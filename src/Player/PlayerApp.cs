@@ -217,6 +217,12 @@ internal sealed class PlayerApp(PlayerOptions options) : IWindowEvents
             return false;
         }
 
+        // Building a content folder checks its shaders, which read the includes the start-up registers.
+        if (options.Package is not null || options.Watch is not null)
+        {
+            TavrinStartup.Start();
+        }
+
         if (options.Package is { } package)
         {
             if (PackageSource.Resolve(package, Application.TemporaryCachePath, out var packageProblem) is not { } root)

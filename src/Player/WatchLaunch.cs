@@ -19,8 +19,6 @@ internal static class WatchLaunch
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static IDisposable? Start(PlayerOptions options, string cacheDirectory, out string? packageRoot, out Action<double, double>? betweenFrames)
     {
-        // The content checks read shaders with the includes the start-up registers.
-        TavrinStartup.Start();
         var watcher = ContentWatcher.Start(new WatchOptions(options.Watch!, options.Assemblies ?? BundledAssemblies, cacheDirectory), out var error);
         if (watcher is null)
         {
