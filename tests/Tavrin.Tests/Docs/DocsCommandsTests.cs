@@ -65,6 +65,8 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes: as dotnet publish
         ("bench/startup/run.sh 21 built", Check.NotRunHere), // builds the player and a window of its own, then runs both in turn
         ("dotnet run --project src/Player -- --inspect 0", Check.NotRunHere), // runs until closed: the inspector tests start it and talk to it
+        ("dotnet run --project src/Player -- --watch samples/Demo/content", Check.NotRunHere), // runs until closed: the watch tests start it and edit its content
+        ("bench/watch/run.py 11", Check.NotRunHere), // builds the player, then edits a running one for minutes
     ];
 
     [Fact]
