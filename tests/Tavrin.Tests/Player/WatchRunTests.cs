@@ -33,7 +33,13 @@ public sealed class WatchRunTests : IDisposable
         using var player = WatchedPlayer.Start(content, _root);
         player.WaitFor("Sorn scene progress 100%");
 
-        Edit(content, "materials/gold.material.json", "\"Gold\"", "\"Gold Edited\"");
+        // A burst of saves, as an editor makes them, builds once.
+        for (var i = 1; i <= 5; i++)
+        {
+            Edit(content, "materials/gold.material.json", i == 1 ? "\"Gold\"" : "\"Gold " + (i - 1) + "\"", i == 5 ? "\"Gold Edited\"" : "\"Gold " + i + "\"");
+            Thread.Sleep(10);
+        }
+
         player.WaitFor("tavrin-player: watch: reloaded materials/gold.material");
 
         File.WriteAllBytes(Path.Combine(content, "textures/fur-noise.png"), Png(32, 16));
@@ -44,6 +50,7 @@ public sealed class WatchRunTests : IDisposable
         player.WaitFor("Sorn scene progress 100%");
 
         var dump = player.Finish();
+        Assert.Single(player.Lines, l => l.StartsWith("tavrin-player: watch: reloaded materials/gold.material", StringComparison.Ordinal));
         Assert.Contains("\"Gold Edited\"", dump, StringComparison.Ordinal);
         Assert.Contains("\"Cube Edited\"", dump, StringComparison.Ordinal);
         Assert.DoesNotContain("\"Cube B\"", dump, StringComparison.Ordinal);
@@ -91,6 +98,19 @@ public sealed class WatchRunTests : IDisposable
         var dump = player.Finish();
         Assert.Contains("\"Gold Taken\"", dump, StringComparison.Ordinal);
         Assert.DoesNotContain("Gold Broken", dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_first_build_that_fails_ends_the_run_with_2_and_one_line()
+    {
+        var content = CopyDemoContent();
+        File.WriteAllText(Path.Combine(content, "materials/gold.material.json"), "{");
+
+        var result = PlayerProcess.Run(["--headless", "--frames", "30", "--watch", content, "--cache-dir", Path.Combine(_root, "cache"), "--data-dir", Path.Combine(_root, "data")]);
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.ErrorLines);
+        Assert.StartsWith("tavrin-player: --watch '" + content + "' cannot be built: " + Path.Combine(content, "materials/gold.material.json") + ": is not valid JSON", line, StringComparison.Ordinal);
     }
 
     private static string Encoding(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes);
@@ -220,6 +240,9 @@ public sealed class WatchRunTests : IDisposable
             throw new TimeoutException("no line starting with '" + prefix + "'; the player said:\n" + string.Join('\n', seen));
         }
 
+        /// <summary>Every line read so far (all of them, once the run has finished).</summary>
+        public IReadOnlyList<string> Lines => seen;
+
         /// <summary>Ends the run as Ctrl+C does and returns the last frame's dump.</summary>
         public string Finish()
         {
@@ -229,6 +252,9 @@ public sealed class WatchRunTests : IDisposable
             }
 
             Assert.True(process.WaitForExit(Wait), "the player did not end");
+            process.WaitForExit();
+            lines.CompleteAdding();
+            seen.AddRange(lines.GetConsumingEnumerable());
             Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + ":\n" + string.Join('\n', seen));
             return File.ReadAllText(dump);
         }
