@@ -66,21 +66,26 @@ kinds = [("material colour", "materials/gold.material.json", "materials/gold.mat
          ("shader", "shaders/shell-fur.shader.json", "shaders/shell-fur.shader", shader, None),
          ("scene file", "scenes/main.scene.json", "scenes/main.scene", scene, "Sorn scene progress 100%")]
 wait_for("Sorn scene progress 100%", 120)
-results, builds, spans, swap_frames = {}, {}, {}, set()
+# One edit first, not counted: the end of the start-up and the first swap's compiling stay out of the figures.
+time.sleep(0.4)
+edit("materials/gold.material.json", material(99))
+_, line = wait_for("tavrin-player: watch: reloaded materials/gold.material")
+warm = int(re.search(r"shown in frame (\d+)", line).group(1))
+results, builds, spans, swap_frames = {}, {}, {}, {warm}
 for name, path, location, change, then in kinds:
-    results[name], builds[name], span = [], [], [None, None]
+    results[name], builds[name], span = [], [], [warm + 1, None]
     for i in range(runs):
         time.sleep(0.4)
         start = edit(path, change(i))
         at, line = wait_for("tavrin-player: watch: reloaded " + location)
         frame = int(re.search(r"shown in frame (\d+)", line).group(1))
         builds[name].append(int(re.search(r"built in (\d+) ms", line).group(1)))
-        span = [span[0] or frame - 5, frame]
+        span[1] = frame
         swap_frames.add(frame)
         if then:
             at, _ = wait_for(then)
         results[name].append((at - start) * 1000)
-    spans[name] = span
+    spans[name], warm = span, span[1]
 time.sleep(0.5)
 proc.send_signal(signal.SIGINT)
 proc.wait(timeout=60)
@@ -91,14 +96,16 @@ with open(times) as f:
     frames = [tuple(int(v) for v in l.split()) for l in f if l.strip()]
 def frame_work(first, last):
     return [w for n, (_, w) in enumerate(frames, 1) if first <= n <= last and n not in swap_frames]
+def longest_frame(first, last):
+    return max((w, n) for n, (_, w) in enumerate(frames, 1) if first <= n <= last and n not in swap_frames)
 steady = frame_work(spans[kinds[0][0]][0], len(frames))
 median = statistics.median(steady)
 swaps = [frames[n - 1][0] for n in sorted(swap_frames) if n <= len(frames)]
 print("edit to first frame showing it (build time in brackets), medians of %d runs:" % runs)
 for name, values in results.items():
-    longest = max(frame_work(*spans[name]))
-    print("  %-16s %6.0f ms  (build %4.0f ms; min %.0f, max %.0f; longest other frame %.1f ms = %.1fx the median)"
-          % (name, statistics.median(values), statistics.median(builds[name]), min(values), max(values), longest / 1000, longest / median))
+    longest, at = longest_frame(*spans[name])
+    print("  %-16s %6.0f ms  (build %4.0f ms; min %.0f, max %.0f; longest other frame %.1f ms = %.1fx the median, frame %d of %d-%d)"
+          % (name, statistics.median(values), statistics.median(builds[name]), min(values), max(values), longest / 1000, longest / median, at, *spans[name]))
 print("frame work       median %.2f ms over the edits" % (median / 1000))
 print("swap frames      interval median %.1f ms, longest %.1f ms (%d swaps)" % (statistics.median(swaps) / 1000, max(swaps) / 1000, len(swaps)))
 shutil.rmtree(work)
