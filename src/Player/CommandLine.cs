@@ -24,6 +24,8 @@ internal static class CommandLine
         ("--data-dir", "DIR", "Persistent data directory (the asset package is installed here)."),
         ("--cache-dir", "DIR", "Temporary cache directory (the hourly log goes under UnityDebug/)."),
         ("--package", "DIR", "Play this package folder, or this content folder built first into the cache directory; nothing is installed."),
+        ("--watch", "DIR", "Play this content folder as --package does, and swap each change into the running game."),
+        ("--assemblies", "DIR", "The game assemblies a --watch build takes (default: the bundled demo's)."),
         ("--screenshot", "FILE", "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)."),
         ("--frame-dump", "FILE", "Write what the last frame rendered to this JSON file."),
         ("--host", "none|stdio|jvm", "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)."),
@@ -120,6 +122,8 @@ internal static class CommandLine
         var dataDir = FullPath(values, "--data-dir", ref error);
         var cacheDir = FullPath(values, "--cache-dir", ref error);
         var package = FullPath(values, "--package", ref error);
+        var watch = FullPath(values, "--watch", ref error);
+        var assemblies = FullPath(values, "--assemblies", ref error);
         var screenshot = FullPath(values, "--screenshot", ref error);
         var frameDump = FullPath(values, "--frame-dump", ref error);
         var host = Host(values, ref error);
@@ -143,6 +147,14 @@ internal static class CommandLine
         {
             error = "--record and --replay work with the stdio host: leave out --host or give --host stdio.";
         }
+        else if (watch is not null && package is not null)
+        {
+            error = "--watch plays its content folder itself: leave out --package.";
+        }
+        else if (assemblies is not null && watch is null)
+        {
+            error = "--assemblies names the game assemblies of a --watch build: give --watch too.";
+        }
         else if (replay is not null && (frames is not null || fixedDelta is not null))
         {
             error = "--replay runs the recorded frames at the recorded frame time: leave out --frames and --fixed-delta.";
@@ -157,6 +169,8 @@ internal static class CommandLine
             DataDir = dataDir,
             CacheDir = cacheDir,
             Package = package,
+            Watch = watch,
+            Assemblies = assemblies,
             Screenshot = screenshot,
             FrameDump = frameDump,
             Host = host ?? (session ? HostKind.Stdio : HostKind.None),

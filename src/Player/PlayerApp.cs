@@ -26,6 +26,8 @@ internal sealed class PlayerApp(PlayerOptions options)
     private FrameTimeLog? frameTimes;
     private Action<double, double>? betweenFrames;
     private string? packageRoot;
+    private IDisposable? watching;
+    private Action<double, double>? watchBetweenFrames;
 
     public int Run()
     {
@@ -37,8 +39,8 @@ internal sealed class PlayerApp(PlayerOptions options)
 
         // The bundled package is checked, and installed when needed, while the window and its device start:
         // nothing reads it before the first frame. Every way out waits for it, so no copy is left half made.
-        // A run on a package of its own (--package) installs nothing.
-        var install = options.Package is null ? new PackageCheck(Application.PersistentDataPath) : null;
+        // A run on a package of its own (--package, --watch) installs nothing.
+        var install = options.Package is null && options.Watch is null ? new PackageCheck(Application.PersistentDataPath) : null;
         try
         {
             return Play(install);
@@ -52,6 +54,7 @@ internal sealed class PlayerApp(PlayerOptions options)
     private int Play(PackageCheck? install)
     {
         using var sessionScope = session;
+        using var watchScope = watching;
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
 
         var output = new PlayerRenderer(options, session);
@@ -77,7 +80,11 @@ internal sealed class PlayerApp(PlayerOptions options)
                     host = StartHost();
                     install?.Wait();
                     ResMgr.DefaultPackageRoot = packageRoot;
-                    AssetManager.PackageFileDamaged += MarkForRepair;
+                    // A watched package is the run's own build: never marked for repair.
+                    if (watching is null)
+                    {
+                        AssetManager.PackageFileDamaged += MarkForRepair;
+                    }
                 },
             });
         }
@@ -110,6 +117,7 @@ internal sealed class PlayerApp(PlayerOptions options)
                 return RunFailure;
             }
 
+            betweenFrames += watchBetweenFrames;
             var frames = RunLoop(view);
             // What the module says to the host on quit belongs to the last frame run.
             session?.EndFrames(frames);
@@ -220,11 +228,14 @@ internal sealed class PlayerApp(PlayerOptions options)
             return false;
         }
 
+        // Building a content folder checks its shaders, which read the includes the start-up registers.
+        if (options.Package is not null || options.Watch is not null)
+        {
+            TavrinStartup.Start();
+        }
+
         if (options.Package is { } package)
         {
-            // Building a content folder checks its shaders and materials against the built-in ones and the
-            // registered includes, as the run will see them.
-            TavrinStartup.Start();
             if (PackageSource.Resolve(package, Application.TemporaryCachePath, out var packageProblem) is not { } root)
             {
                 Console.Error.WriteLine("tavrin-player: " + packageProblem);
@@ -232,6 +243,17 @@ internal sealed class PlayerApp(PlayerOptions options)
             }
 
             packageRoot = root;
+        }
+
+        if (options.Watch is not null)
+        {
+            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, out var watchRoot, out watchBetweenFrames);
+            if (watchRoot is null)
+            {
+                return false;
+            }
+
+            packageRoot = watchRoot;
         }
 
         return OpenSession();

@@ -19,6 +19,12 @@ internal sealed record PlayerOptions
     /// <summary>A package folder, or a content folder to build, played instead of the installed package.</summary>
     public string? Package { get; init; }
 
+    /// <summary>A content folder built, played and rebuilt into the running game as it changes.</summary>
+    public string? Watch { get; init; }
+
+    /// <summary>The folder of the game assemblies a --watch build takes; the bundled demo's when not given.</summary>
+    public string? Assemblies { get; init; }
+
     /// <summary>Image file (PNG, or JPEG by extension) the last frame is written to.</summary>
     public string? Screenshot { get; init; }
 

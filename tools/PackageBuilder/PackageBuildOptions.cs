@@ -19,6 +19,9 @@ public sealed record PackageBuildOptions(string ContentDirectory, string OutputD
     /// </summary>
     public bool CheckContent { get; init; } = true;
 
+    /// <summary>What earlier builds made, reused for files whose bytes did not change; null builds everything.</summary>
+    public PackageBuildCache? Cache { get; init; }
+
     /// <summary>The device the checks compile shaders on (its context current on the building thread); without one shaders are only read.</summary>
     public GraphicsDevice? ShaderDevice { get; init; }
 }

@@ -90,23 +90,42 @@ public static class PackageWriter
         long bytesDone = 0;
         try
         {
+            var built = new List<(PlannedFile Item, PackageBuildCache.BuiltFile File)>(plan.Count);
             for (var i = 0; i < plan.Count; i++)
             {
                 var item = plan[i];
-                var bytes = ContentBake.Apply(item.Type, File.ReadAllBytes(item.Source), item.Location);
+                var source = File.ReadAllBytes(item.Source);
                 var destination = Path.Combine(staging, item.PackagePath);
                 Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                File.WriteAllBytes(destination, bytes);
+                var settings = item.Settings?.GetRawText();
+                var sourceSha = options.Cache is null ? [] : System.Security.Cryptography.SHA256.HashData(source);
+                long size;
+                string sha;
+                if (options.Cache is not null && options.Cache.Files.TryGetValue(item.Location, out var before)
+                    && before.Type == item.Type && before.Settings == settings && before.SourceSha256.AsSpan().SequenceEqual(sourceSha)
+                    && TryCopy(before.BuiltPath, destination))
+                {
+                    // The same bytes as last time: what that build made of them is still right.
+                    (size, sha) = (before.Size, before.Sha256);
+                }
+                else
+                {
+                    var bytes = ContentBake.Apply(item.Type, source, item.Location);
+                    File.WriteAllBytes(destination, bytes);
+                    (size, sha) = (bytes.LongLength, PackageFiles.Sha256Hex(bytes));
+                }
+
+                built.Add((item, new PackageBuildCache.BuiltFile(item.Type, settings, sourceSha, Path.Combine(target, item.PackagePath), size, sha)));
                 manifest.entries.Add(new ManifestEntry
                 {
                     location = item.Location,
                     type = item.Type,
                     file = item.PackagePath,
-                    size = bytes.LongLength,
-                    sha256 = PackageFiles.Sha256Hex(bytes),
+                    size = size,
+                    sha256 = sha,
                     settings = item.Settings,
                 });
-                bytesDone += bytes.LongLength;
+                bytesDone += size;
                 progress?.Report(new PackageBuildProgress(i + 1, plan.Count, bytesDone, bytesTotal, item.Location));
             }
 
@@ -117,6 +136,14 @@ public static class PackageWriter
             }
 
             Directory.Move(staging, target);
+            if (options.Cache is { } cache)
+            {
+                cache.Files.Clear();
+                foreach (var (item, file) in built)
+                {
+                    cache.Files[item.Location] = file;
+                }
+            }
         }
         catch
         {
@@ -125,6 +152,20 @@ public static class PackageWriter
         }
 
         return new PackageBuildResult(target, manifest, bytesDone, checks);
+    }
+
+    // False when the earlier build's file is gone (that build was removed); the file is then built anew.
+    static bool TryCopy(string from, string to)
+    {
+        try
+        {
+            File.Copy(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static List<PlannedFile> Plan(PackageDefinition definition, PackageBuildOptions options)

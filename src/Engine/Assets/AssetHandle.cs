@@ -118,6 +118,9 @@ public sealed class AssetHandle : IAsyncOperation
         Raise();
     }
 
+    /// <summary>Points a completed handle at the asset that replaced its own, raising nothing.</summary>
+    internal void Retarget(EngineObject replacement) => asset = replacement;
+
     internal void Complete(AssetRecord record)
     {
         if (record.Status == OperationStatus.Succeeded && AssetType.IsInstanceOfType(record.Asset))

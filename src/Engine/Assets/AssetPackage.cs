@@ -139,6 +139,147 @@ public sealed class AssetPackage
         }
     }
 
+    /// <summary>
+    /// Reads <paramref name="packageDirectory"/>, a new build of this package, and decodes every asset whose
+    /// file or settings differ from the build that plays; any thread. Nothing of the playing package changes.
+    /// </summary>
+    /// <exception cref="PackageException">The folder is not a readable package of this name, or a changed file does not decode.</exception>
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per content change, off the frame loop.")]
+    public PackageReload PrepareReload(string packageDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(packageDirectory);
+        var contents = PackageFiles.ReadContents(packageDirectory, Name);
+        var current = entries;
+        var changed = new List<PackageReload.ChangedAsset>();
+        foreach (var entry in contents.Manifest.entries)
+        {
+            var resolved = contents.Entries[entry.location];
+            if (current.TryGetValue(entry.location, out var old) && old.Entry.type == entry.type
+                && old.Sha256.AsSpan().SequenceEqual(resolved.Sha256) && SameSettings(old.Entry, entry))
+            {
+                continue;
+            }
+
+            object? decoded = null;
+            try
+            {
+                var bytes = PackageFiles.ReadVerified(resolved);
+                if (entry.type == AssetTypes.Scene)
+                {
+                    SceneFile.Parse(bytes, entry.location);
+                }
+                else if (AssetLoaders.TryGet(entry.type, out var loader))
+                {
+                    decoded = loader.Decode(bytes, new AssetLoadContext(this, entry));
+                }
+            }
+            catch (Exception e) when (e is not PackageException)
+            {
+                throw new PackageException("asset '" + entry.location + "' cannot be loaded: " + e.Message, e);
+            }
+
+            changed.Add(new PackageReload.ChangedAsset(resolved, decoded));
+        }
+
+        var removed = new List<string>();
+        foreach (var location in current.Keys)
+        {
+            if (!contents.Entries.ContainsKey(location))
+            {
+                removed.Add(location);
+            }
+        }
+
+        return new PackageReload(Path.GetFullPath(packageDirectory), contents, changed, removed);
+    }
+
+    /// <summary>
+    /// Swaps <paramref name="reload"/> in, main thread, between frames: the package plays the new build, and
+    /// every loaded asset that changed is built again and takes the new version in place, so what holds it
+    /// keeps the same object. Either all of them are swapped or, when one fails to build, none is and the
+    /// package plays the build it played; the error is returned (empty on success).
+    /// </summary>
+    public string ApplyReload(PackageReload reload)
+    {
+        ArgumentNullException.ThrowIfNull(reload);
+        var previousEntries = entries;
+        var previousManifest = Manifest;
+        var previousDirectory = PackageDirectory;
+        entries = reload.Contents.Entries;
+        Manifest = reload.Contents.Manifest;
+        PackageDirectory = reload.PackageDirectory;
+        var built = new List<(AssetRecord Record, EngineObject Fresh, AssetLoadContext Context)>();
+        try
+        {
+            foreach (var change in reload.Changed)
+            {
+                if (change.Decoded is null || !records.TryGetValue(change.Entry.Entry.location, out var record) || record.Asset is null)
+                {
+                    continue;
+                }
+
+                var context = new AssetLoadContext(this, change.Entry.Entry);
+                try
+                {
+                    built.Add((record, record.Loader.Create(change.Decoded, context), context));
+                }
+                catch
+                {
+                    Release(context);
+                    throw;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            foreach (var (_, fresh, context) in built)
+            {
+                (fresh as IDisposable)?.Dispose();
+                Release(context);
+            }
+
+            entries = previousEntries;
+            Manifest = previousManifest;
+            PackageDirectory = previousDirectory;
+            return e is PackageException ? e.Message : "asset cannot be loaded: " + e.Message;
+        }
+
+        foreach (var (record, fresh, context) in built)
+        {
+            if (record.Asset is IReloadable reloadable)
+            {
+                reloadable.ReloadFrom(fresh);
+            }
+            else
+            {
+                // Kept as it is by whoever holds it; new loads get the new one.
+                record.Asset = fresh;
+                foreach (var handle in record.Handles)
+                {
+                    handle.Retarget(fresh);
+                }
+            }
+
+            Release(record.Context);
+            record.Context = context;
+        }
+
+        return string.Empty;
+    }
+
+    private static bool SameSettings(ManifestEntry a, ManifestEntry b)
+        => a.settings is null ? b.settings is null : b.settings is not null && a.settings.Value.GetRawText() == b.settings.Value.GetRawText();
+
+    private static void Release(AssetLoadContext context)
+    {
+        foreach (var dependency in context.Dependencies)
+        {
+            dependency.Release();
+        }
+
+        context.Dependencies.Clear();
+    }
+
     /// <summary>True when the next package step would finish something: the initialisation or a load.</summary>
     internal bool HasWorkReady()
     {

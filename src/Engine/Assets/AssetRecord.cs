@@ -7,7 +7,7 @@ internal sealed class AssetRecord(ManifestEntry entry, IAssetLoader loader, Asse
 
     public IAssetLoader Loader { get; } = loader;
 
-    public AssetLoadContext Context { get; } = context;
+    public AssetLoadContext Context { get; set; } = context;
 
     /// <summary>The worker-thread half of the load: verified bytes, decoded.</summary>
     public Task<object>? Decoding { get; set; }

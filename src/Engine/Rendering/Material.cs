@@ -7,7 +7,7 @@ namespace Tavrin.Engine.Rendering;
 /// A shader with property values. A property "exists" on a material when its shader declares it or a
 /// value has been set on it. Values not on the material fall back to the global value of the same name.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, Engine.Assets.IReloadable
 {
     public static readonly int ColorId = ShaderGlobals.PropertyToId("_Color");
     public static readonly int MainTexId = ShaderGlobals.PropertyToId("_MainTex");
@@ -79,6 +79,22 @@ public sealed class Material : EngineObject
 
     /// <summary>Bumped whenever a value or the shader changes, so programs re-upload only after a change.</summary>
     public int Version { get; private set; }
+
+    void Engine.Assets.IReloadable.ReloadFrom(EngineObject fresh)
+    {
+        var source = (Material)fresh;
+        shader = source.shader;
+        Name = source.Name;
+        renderQueue = source.renderQueue;
+        EnableInstancing = source.EnableInstancing;
+        values.Clear();
+        foreach (var kv in source.values)
+        {
+            values[kv.Key] = kv.Value;
+        }
+
+        Version++;
+    }
 
     private void ApplyDefaults()
     {

@@ -6,7 +6,7 @@ namespace Tavrin.Engine.Rendering;
 /// Triangle mesh with positions, normals, uvs and colours, and one or more sub-meshes (index ranges).
 /// Uploaded to the device on first draw after a change.
 /// </summary>
-public sealed class Mesh : MeshBuffer
+public sealed class Mesh : MeshBuffer, Engine.Assets.IReloadable
 {
     private readonly List<(int Start, int Count)> subMeshes = [];
     private Vector3[] vertices = [];
@@ -15,6 +15,22 @@ public sealed class Mesh : MeshBuffer
     private Vector4[] colors = [];
     private int[] indices = [];
     private bool dirty = true;
+
+    // Uploaded again at its next draw.
+    void Engine.Assets.IReloadable.ReloadFrom(EngineObject fresh)
+    {
+        var source = (Mesh)fresh;
+        vertices = source.vertices;
+        normals = source.normals;
+        uv = source.uv;
+        colors = source.colors;
+        indices = source.indices;
+        subMeshes.Clear();
+        subMeshes.AddRange(source.subMeshes);
+        Bounds = source.Bounds;
+        Name = source.Name;
+        dirty = true;
+    }
 
     public Vector3[] Vertices
     {

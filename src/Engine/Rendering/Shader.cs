@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>A shader asset: named passes and the properties materials of it carry.</summary>
-public sealed class Shader : EngineObject, IDisposable
+public sealed class Shader : EngineObject, IDisposable, Engine.Assets.IReloadable
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
 
@@ -26,11 +26,36 @@ public sealed class Shader : EngineObject, IDisposable
         }
     }
 
-    public IReadOnlyList<ShaderPass> Passes { get; }
+    public IReadOnlyList<ShaderPass> Passes { get; private set; }
 
-    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public IReadOnlyList<ShaderProperty> Properties { get; private set; }
 
-    public int RenderQueue { get; }
+    public int RenderQueue { get; private set; }
+
+    // Materials keep this object: the new passes become its own, the old programs go, and the name finds it again.
+    void Engine.Assets.IReloadable.ReloadFrom(EngineObject fresh)
+    {
+        var source = (Shader)fresh;
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            Passes[i].ReleaseVariants();
+        }
+
+        Passes = source.Passes;
+        Properties = source.Properties;
+        RenderQueue = source.RenderQueue;
+        foreach (var p in Passes)
+        {
+            p.Owner = this;
+        }
+
+        lock (Registry)
+        {
+            Registry.Remove(Name);
+            Name = source.Name;
+            Registry[Name] = this;
+        }
+    }
 
     /// <summary>The registered shader of that name, or null.</summary>
     public static Shader? Find(string name)

@@ -6,11 +6,11 @@ namespace Tavrin.Engine.Rendering;
 /// A 2D texture with a CPU copy of its texels, bottom row first. Changes reach the device on
 /// <see cref="Apply"/>; texels are read back from the active render texture with <see cref="ReadPixels"/>.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed class Texture2D : Texture, Engine.Assets.IReloadable
 {
     private static Texture2D? white;
     private static Texture2D? black;
-    private readonly byte[] data;
+    private byte[] data;
     private uint handle;
     private bool uploaded;
 
@@ -29,8 +29,8 @@ public sealed class Texture2D : Texture
             throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format.");
         }
 
-        Width = width;
-        Height = height;
+        this.width = width;
+        this.height = height;
         Format = format;
         MipChain = mipChain;
         data = new byte[width * height * BytesPerPixel(format)];
@@ -48,13 +48,32 @@ public sealed class Texture2D : Texture
         black = null;
     }
 
-    public override int Width { get; }
+    public override int Width => width;
 
-    public override int Height { get; }
+    public override int Height => height;
 
-    public TextureFormat Format { get; }
+    public TextureFormat Format { get; private set; }
 
-    public bool MipChain { get; }
+    public bool MipChain { get; private set; }
+
+    private int width;
+    private int height;
+
+    // The device texture is made again at the new size and format on its next use.
+    void Engine.Assets.IReloadable.ReloadFrom(EngineObject fresh)
+    {
+        var source = (Texture2D)fresh;
+        ReleaseTexture(ref handle);
+        uploaded = false;
+        width = source.width;
+        height = source.height;
+        Format = source.Format;
+        MipChain = source.MipChain;
+        data = source.data;
+        FilterMode = source.FilterMode;
+        WrapMode = source.WrapMode;
+        Name = source.Name;
+    }
 
     public static int BytesPerPixel(TextureFormat format) => format switch
     {

@@ -94,6 +94,9 @@ public class ResMgr
 
     public void LoadScene(string path, Action<float> progress_cb) => Addressable.LoadScene(path, progress_cb, 0);
 
+    /// <summary>Runs the game's last scene load again, with its progress callback; false when there is none to run now.</summary>
+    public bool LoadSceneAgain() => addressable?.LoadSceneAgain() ?? false;
+
     public void UnloadScene(string path) => Addressable.UnloadScene(path);
 
     private TavrinAddressable Addressable => addressable ?? throw new InvalidOperationException("the resource manager is not initialised");

@@ -136,6 +136,20 @@ public class TavrinAddressable
         ReleaseAsset(path);
     }
 
+    private (string Path, Action<float> Progress, int Mode)? lastSceneLoad;
+
+    /// <summary>Runs the last scene load again, with its progress callback; false when none ran or one is running.</summary>
+    public bool LoadSceneAgain()
+    {
+        if (lastSceneLoad is not { } last || coroutine is not null)
+        {
+            return false;
+        }
+
+        LoadScene(last.Path, last.Progress, last.Mode);
+        return true;
+    }
+
     public void LoadScene(string path, Action<float> progress_cb, int mode)
     {
         ArgumentNullException.ThrowIfNull(progress_cb);
@@ -144,6 +158,8 @@ public class TavrinAddressable
             Log.W("in load scene");
             return;
         }
+
+        lastSceneLoad = (path, progress_cb, mode);
 
         if (goPool is not null)
         {

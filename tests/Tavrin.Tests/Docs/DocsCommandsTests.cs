@@ -76,6 +76,8 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-frames 21", Check.Long), // with 1 round
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-handoff 21", Check.Long),
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-inspector 21", Check.Long),
+        ("dotnet run --project src/Player -- --watch samples/Demo/content", Check.NotRunHere), // runs until closed: the watch tests start it and edit its content
+        ("bench/watch/run.py 11", Check.NotRunHere), // builds the player, then edits a running one for minutes
     ];
 
     /// <summary>A command of the table that the long commands' tests run, so a page's change shows there.</summary>

@@ -70,6 +70,8 @@ public class CommandLineTests
     [InlineData("--record a --replay b", "--record and --replay cannot be used together")]
     [InlineData("--record a --host jvm", "--record and --replay work with the stdio host")]
     [InlineData("--replay a --frames 3", "leave out --frames and --fixed-delta")]
+    [InlineData("--watch a --package b", "--watch plays its content folder itself: leave out --package.")]
+    [InlineData("--assemblies a", "--assemblies names the game assemblies of a --watch build: give --watch too.")]
     public void A_bad_command_line_names_its_first_mistake(string line, string says)
     {
         var options = CommandLine.Parse(line.Split(' '), out var error);

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Tavrin.Engine;
+using Tavrin.Engine.Assets;
+using Tavrin.Engine.Rendering;
+using Tavrin.Tools.PackageBuilder;
+
+namespace Tavrin.Watch;
+
+/// <summary>
+/// Plays a content folder and keeps it playing as it changes: every change is built into a new package
+/// folder off the main thread, checked, and swapped into the running game between two frames. A change
+/// that fails to build or check is refused as a whole with one line naming the file; what played keeps
+/// playing. Building runs on the thread pool; <see cref="BetweenFrames"/> runs on the main thread.
+/// </summary>
+public sealed class ContentWatcher : IDisposable
+{
+    private const string Prefix = "tavrin-player: watch: ";
+    private const string DefinitionFile = "package.json";
+
+    private readonly WatchOptions options;
+    private readonly string buildsRoot;
+    private readonly FileSystemWatcher watcher;
+    private readonly Timer quiet;
+    private readonly Lock gate = new();
+    private readonly Queue<BuildOutcome> outcomes = new();
+
+    // Builds run one at a time, each copying what the one before made of the files that did not change.
+    private readonly PackageBuildCache cache;
+    private string current;
+    private int builds;
+    private bool building;
+    private bool changedWhileBuilding;
+    private bool disposed;
+    private Task? running;
+    private volatile AssetPackage? package;
+    private long frames;
+    private string? shown;
+
+    private ContentWatcher(WatchOptions options, string buildsRoot, string first, int builds, PackageBuildCache cache)
+    {
+        this.cache = cache;
+        this.options = options;
+        this.buildsRoot = buildsRoot;
+        current = first;
+        this.builds = builds;
+        quiet = new Timer(_ => StartBuild());
+        watcher = new FileSystemWatcher(options.ContentDirectory) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
+        watcher.Changed += OnChange;
+        watcher.Created += OnChange;
+        watcher.Deleted += OnChange;
+        watcher.Renamed += OnChange;
+        watcher.EnableRaisingEvents = true;
+    }
+
+    /// <summary>The package root the run plays: the folder holding the current build's package folder.</summary>
+    public string PackageRoot => current;
+
+    /// <summary>
+    /// Builds the content folder the first time and starts watching it; null with the reason in
+    /// <paramref name="error"/> when the first build fails (there is nothing yet to keep playing).
+    /// </summary>
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs once, at start-up.")]
+    public static ContentWatcher? Start(WatchOptions options, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var root = Path.Combine(options.CacheDirectory, "watch");
+        try
+        {
+            // Builds of an earlier run are of no use to this one.
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+
+            var cache = new PackageBuildCache();
+            var first = Build(options, root, 1, cache);
+            error = null;
+            return new ContentWatcher(options, root, first, 1, cache);
+        }
+        catch (Exception e) when (IsBuildFailure(e))
+        {
+            error = "--watch '" + options.ContentDirectory + "' cannot be built: " + OneLine(e);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Main thread, after each frame: swaps in a change whose build is ready, all of it or none, and says
+    /// what happened in one line (for a swap, after the frame that shows it, which it names).
+    /// </summary>
+    public void BetweenFrames()
+    {
+        frames++;
+
+        // A swap is told once the frame after it, the first to show it, has run.
+        if (shown is not null)
+        {
+            options.Log(shown + ", shown in frame " + frames.ToString(CultureInfo.InvariantCulture));
+            shown = null;
+        }
+
+        if (package is null && AssetManager.TryGetPackage(TavrinAddressable.PackageName) is { State: PackageState.Ready } ready)
+        {
+            package = ready;
+        }
+
+        BuildOutcome outcome;
+        lock (gate)
+        {
+            if (!outcomes.TryDequeue(out outcome!))
+            {
+                return;
+            }
+        }
+
+        if (outcome.Error is { } refused)
+        {
+            options.Log(Prefix + refused);
+            return;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        if (Swap(package, outcome, options.ContentDirectory, out var summary) is { } failed)
+        {
+            TryDelete(outcome.Directory!);
+            options.Log(Prefix + failed);
+            return;
+        }
+
+        var swapMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var previous = current;
+        current = outcome.Directory!;
+
+        // Nothing reads the build that played any more; removing it is no work for the frame.
+        Task.Run(() => TryDelete(previous));
+        shown = Prefix + "reloaded " + summary + " (built in " + Milliseconds(outcome.BuildMilliseconds) + " ms, swapped in " + Milliseconds(swapMs) + " ms)";
+    }
+
+    public void Dispose()
+    {
+        Task? last;
+        lock (gate)
+        {
+            disposed = true;
+            last = running;
+        }
+
+        watcher.Dispose();
+        quiet.Dispose();
+        try
+        {
+            last?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A build's failure is its outcome; there is nobody left to tell.
+        }
+    }
+
+    private void OnChange(object sender, FileSystemEventArgs e)
+    {
+        // Each event pushes the build back: an editor's save-as-rename and a burst of saves build once.
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                quiet.Change(options.QuietPeriod, Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
+    private void StartBuild()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            if (building)
+            {
+                changedWhileBuilding = true;
+                return;
+            }
+
+            building = true;
+            running = Task.Run(BuildChange);
+        }
+    }
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per content change, off the frame loop.")]
+    private void BuildChange()
+    {
+        var started = Stopwatch.GetTimestamp();
+        int number;
+        lock (gate)
+        {
+            number = ++builds;
+        }
+
+        BuildOutcome outcome;
+        try
+        {
+            var directory = Build(options, buildsRoot, number, cache);
+
+            // Read and decoded here too, so the frame that swaps only builds the objects.
+            var reload = package?.PrepareReload(Path.Combine(directory, TavrinAddressable.PackageName));
+            outcome = new BuildOutcome(directory, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds) { Reload = reload };
+        }
+        catch (Exception e) when (IsBuildFailure(e) || e is PackageException)
+        {
+            TryDelete(Path.Combine(buildsRoot, number.ToString(CultureInfo.InvariantCulture)));
+            outcome = new BuildOutcome(null, OneLine(e), 0);
+        }
+
+        lock (gate)
+        {
+            outcomes.Enqueue(outcome);
+            building = false;
+            if (changedWhileBuilding && !disposed)
+            {
+                changedWhileBuilding = false;
+                quiet.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
+    // Builds into watch/<number>/ and returns that folder (the package root of the build).
+    private static string Build(WatchOptions options, string root, int number, PackageBuildCache cache)
+    {
+        var output = Path.Combine(root, number.ToString(CultureInfo.InvariantCulture));
+        var definition = PackageWriter.ReadDefinition(Path.Combine(options.ContentDirectory, DefinitionFile));
+        if (!string.Equals(definition.name, TavrinAddressable.PackageName, StringComparison.Ordinal))
+        {
+            throw new PackageDefinitionException("the package definition names '" + definition.name + "'; the module plays a package named " + TavrinAddressable.PackageName);
+        }
+
+        PackageWriter.Build(definition, new PackageBuildOptions(options.ContentDirectory, output) { AssemblyDirectory = options.AssemblyDirectory, Cache = cache });
+        return output;
+    }
+
+    // Null when the build at directory is swapped in; otherwise why not, and nothing was swapped.
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per content change, between frames.")]
+    private static string? Swap(AssetPackage? package, BuildOutcome outcome, string contentDirectory, out string summary)
+    {
+        summary = string.Empty;
+        if (package is null)
+        {
+            return "the game has not opened its package yet; the change is taken with the next save";
+        }
+
+        var packageDirectory = Path.Combine(outcome.Directory!, TavrinAddressable.PackageName);
+        PackageReload reload;
+        try
+        {
+            // A build finished before the package opened was not read yet.
+            reload = outcome.Reload ?? package.PrepareReload(packageDirectory);
+        }
+        catch (PackageException e)
+        {
+            return e.Message;
+        }
+
+        if (reload.ChangedLocations.Count == 0 && reload.Removed.Count == 0)
+        {
+            summary = "nothing (no asset changed)";
+            return null;
+        }
+
+        // Shaders compile only on the device, so here, before anything is swapped.
+        if (Graphics.HasDevice)
+        {
+            var shaders = new List<ContentFile>();
+            var sources = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var entry in reload.Manifest.entries)
+            {
+                if (entry.type == AssetTypes.Shader && Contains(reload.ChangedLocations, entry.location))
+                {
+                    var built = Path.Combine(packageDirectory, entry.file);
+                    shaders.Add(new ContentFile(entry.location, entry.type, built));
+
+                    // Packages keep content files under content/, as the content folder has them.
+                    sources[built] = Path.Combine(contentDirectory, entry.file["content/".Length..]);
+                }
+            }
+
+            if (shaders.Count > 0 && ContentCheck.Run(shaders, Graphics.Device) is { Problems.Count: > 0 } check)
+            {
+                var problem = check.Problems[0];
+                return sources.GetValueOrDefault(problem.File, problem.File) + ": " + problem.Reason;
+            }
+        }
+
+        if (package.ApplyReload(reload) is { Length: > 0 } failed)
+        {
+            return failed;
+        }
+
+        var sceneChanged = false;
+        for (var i = 0; i < reload.ChangedTypes.Count; i++)
+        {
+            sceneChanged |= reload.ChangedTypes[i] is AssetTypes.Scene or AssetTypes.Template;
+        }
+
+        summary = string.Join(", ", reload.ChangedLocations);
+        if (sceneChanged)
+        {
+            summary += TavrinGame.resMgr?.LoadSceneAgain() == true ? "; the scene loads again" : "; no scene load to run again";
+        }
+
+        return null;
+    }
+
+    private static bool Contains(IReadOnlyList<string> list, string value)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == value)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsBuildFailure(Exception e)
+        => e is PackageDefinitionException or PackageCheckException or IOException or UnauthorizedAccessException;
+
+    // A check may find several problems; the first names its file, the count tells there are more.
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs when a build fails.")]
+    private static string OneLine(Exception e)
+    {
+        if (e is PackageCheckException { Problems.Count: > 0 } check)
+        {
+            var first = check.Problems[0].ToString();
+            return check.Problems.Count == 1 ? first : first + " (and " + (check.Problems.Count - 1) + " more)";
+        }
+
+        return e.Message.ReplaceLineEndings(" ");
+    }
+
+    private static string Milliseconds(double ms) => ms.ToString("0", CultureInfo.InvariantCulture);
+
+    private static void TryDelete(string directory)
+    {
+        try
+        {
+            if (Directory.Exists(directory))
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A build folder left behind is removed by the next run's start.
+        }
+    }
+
+    private sealed record BuildOutcome(string? Directory, string? Error, double BuildMilliseconds)
+    {
+        public PackageReload? Reload { get; init; }
+    }
+}

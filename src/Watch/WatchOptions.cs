@@ -1,0 +1,14 @@
+namespace Tavrin.Watch;
+
+/// <summary>What a watched run builds from and where its builds go.</summary>
+/// <param name="ContentDirectory">The content folder (holding package.json) that is built and watched.</param>
+/// <param name="AssemblyDirectory">The folder holding the game assemblies the definition names.</param>
+/// <param name="CacheDirectory">The cache directory; builds go to its watch/ folder, one folder per build.</param>
+public sealed record WatchOptions(string ContentDirectory, string AssemblyDirectory, string CacheDirectory)
+{
+    /// <summary>How long the folder must stay quiet after a change before it is built: a burst of saves builds once.</summary>
+    public TimeSpan QuietPeriod { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Where each line the watcher has to say goes (main thread).</summary>
+    public Action<string> Log { get; init; } = static line => Console.Error.WriteLine(line);
+}
