@@ -23,7 +23,7 @@ internal static class PairedHostingRuns
     private const int Width = 1280;
     private const int Height = 720;
     private const int LoadFrames = 600;
-    private const int TimedFrames = 120;
+    private const int TimedFrames = 40;
 
     private enum Mode
     {
@@ -53,6 +53,7 @@ internal static class PairedHostingRuns
             foreach (var mode in round % 2 == 0 ? modes : [.. modes.Reverse()])
             {
                 var (frame, start, stop) = Measure(mode, content, cache);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}, {mode}: {frame:F2} ms a frame, start {start:F1} ms, stop {stop:F1} ms"));
                 times[mode].Add(frame);
                 starts.Add(start);
                 stops.Add(stop);
@@ -118,7 +119,7 @@ internal static class PairedHostingRuns
             Frame(view, hostWindow);
         }
 
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 10; i++)
         {
             Frame(view, hostWindow);
         }
