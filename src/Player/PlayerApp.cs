@@ -122,6 +122,8 @@ internal sealed class PlayerApp(PlayerOptions options)
             // What the module says to the host on quit belongs to the last frame run.
             session?.EndFrames(frames);
             host!.Finish();
+            // Read before the stop, which returns the module's state to its start.
+            var notStarted = TavrinGame.StartUp is { Failed: true } startUp ? startUp.FirstError ?? "its start-up ended early" : null;
             view.Stop();
             var sessionResult = session?.Finish(frames) ?? 0;
             if (output.OutputError is { } failed)
@@ -142,9 +144,9 @@ internal sealed class PlayerApp(PlayerOptions options)
             }
 
             // The module logs a failed start and runs on; a script still has to learn that the game never started.
-            if (TavrinGame.StartUp is { Failed: true } startUp)
+            if (notStarted is not null)
             {
-                Console.Error.WriteLine("tavrin-player: the game did not start: " + (startUp.FirstError ?? "its start-up ended early"));
+                Console.Error.WriteLine("tavrin-player: the game did not start: " + notStarted);
                 return RunFailure;
             }
         }

@@ -32,7 +32,8 @@ public static class GoldenImage
         }
 
         Assert.True(File.Exists(goldenPath), $"No reference image {goldenPath}; run with TAVRIN_UPDATE_GOLDEN=1 to make one.");
-        var golden = Texture2D.LoadImage(File.ReadAllBytes(goldenPath)).GetRawTextureData();
+        // Decoded without a texture: tests that only start players compare off the engine's main thread.
+        var golden = Texture2D.DecodeImage(File.ReadAllBytes(goldenPath)).Texels;
         Assert.Equal(actual.Length, golden.Length);
         var diff = new byte[actual.Length];
         var differing = 0;
