@@ -126,4 +126,19 @@ public sealed class ScreenShadowRenderTests : RenderTest
         // Fixed steps leave 36 pixels in bands 3 levels and more off; what stays are occluder outlines.
         Assert.True(far <= 24, $"{far} pixels more than 2 levels off the reference (worst {worst}, mean {mean})");
     }
+    /// <summary>A camera that sees nothing keeps its pass enqueued but skips the full-screen blit, and says so.</summary>
+    [Fact]
+    public void A_camera_that_sees_no_renderer_skips_the_blit_and_the_dump_says_why()
+    {
+        var cam = Stage();
+        RunFrames(1);
+        var seen = Assert.Single(RenderDumped().Cameras.Single().Passes, p => p.Name == "ScreenShadow");
+        cam.CullingMask = 0;
+        var blind = Assert.Single(RenderDumped().Cameras.Single().Passes, p => p.Name == "ScreenShadow");
+
+        Assert.Single(seen.Draws);
+        Assert.DoesNotContain(ScreenShadowPass.SkippedText, seen.Commands);
+        Assert.Empty(blind.Draws);
+        Assert.Contains(ScreenShadowPass.SkippedText, blind.Commands);
+    }
 }

@@ -205,4 +205,17 @@ public sealed class ShadowMapRenderTests : RenderTest
         Assert.True(width >= 2.85f, $"the edge ramps over {width} texels");
         Assert.True(ramp.Select(v => v.Lit).Distinct().Count() >= 32, "the ramp is a gradient, not a few steps");
     }
+    /// <summary>A camera that sees no renderer has no receiver: it binds a 1×1 map that reads unshadowed.</summary>
+    [Fact]
+    public void A_camera_that_sees_no_renderer_binds_a_one_texel_map()
+    {
+        var (cam, _, _) = Stage();
+        RunFrames(1);
+        cam.CullingMask = 0;
+        var pass = Assert.Single(RenderDumped().Cameras.Single().Passes, p => p.Name == "CMShadowCaster");
+
+        Assert.Contains(CMShadowCasterPass.SkippedText, pass.Commands);
+        Assert.Contains("get temporary _ShadowMapTexture 1x1 RG16 depth 32", pass.Commands);
+        Assert.Empty(pass.Draws);
+    }
 }

@@ -22,6 +22,8 @@ public sealed class CMShadowCasterPass : RenderPass
     public static readonly int shadowMapTexture = ShaderGlobals.PropertyToId("_ShadowMapTexture");
     public static readonly ShaderTagId shaderTagId = new("CMShadowCaster");
 
+    public const string SkippedText = "skipped: the camera sees no renderer, so a 1x1 unshadowed map stands in for the shadow map";
+
     public string passTag;
     public int mapSize;
     public FilteringSettings filter;
@@ -60,7 +62,16 @@ public sealed class CMShadowCasterPass : RenderPass
         var drawing = CreateDrawingSettings(shaderTagId, ref renderingData, renderingData.CameraData.DefaultOpaqueSortFlags);
         var cmd = CommandBufferPool.Get(passTag);
         var target = RenderTargetId.FromId(shadowMapTexture);
-        cmd.GetTemporaryRT(shadowMapTexture, mapSize, mapSize, 32, FilterMode.Bilinear, RenderTextureFormat.RG16);
+        // A camera that sees no renderer has nothing to receive the shadow: a 1×1 map cleared to the far
+        // plane reads unshadowed, and nothing is drawn into it.
+        var receivers = renderingData.CullResults.VisibleRenderers.Count > 0;
+        if (!receivers)
+        {
+            context.RecordSkipped(SkippedText);
+        }
+
+        var size = receivers ? mapSize : 1;
+        cmd.GetTemporaryRT(shadowMapTexture, size, size, 32, FilterMode.Bilinear, RenderTextureFormat.RG16);
         cmd.SetRenderTarget(target, LoadAction.DontCare, StoreAction.Store);
         cmd.ClearRenderTarget(true, true, Color.White);
         cmd.SetViewProjectionMatrices(shadowViewMatrix, shadowProjectMatrix);
@@ -71,7 +82,11 @@ public sealed class CMShadowCasterPass : RenderPass
         cmd.BeginSample(passTag);
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
-        context.DrawRenderers(renderingData.CullResults, ref drawing, ref filter);
+        if (receivers)
+        {
+            context.DrawRenderers(renderingData.CullResults, ref drawing, ref filter);
+        }
+
         cmd.EndSample(passTag);
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
