@@ -205,7 +205,7 @@ public sealed class ShadowMapRenderTests : RenderTest
         Assert.True(width >= 2.85f, $"the edge ramps over {width} texels");
         Assert.True(ramp.Select(v => v.Lit).Distinct().Count() >= 32, "the ramp is a gradient, not a few steps");
     }
-    /// <summary>A camera that sees no renderer has no receiver: it binds a 1×1 map that reads unshadowed.</summary>
+    /// <summary>A camera that sees no renderer has no receiver: it binds one white texel that reads unshadowed.</summary>
     [Fact]
     public void A_camera_that_sees_no_renderer_binds_a_one_texel_map()
     {
@@ -215,7 +215,8 @@ public sealed class ShadowMapRenderTests : RenderTest
         var pass = Assert.Single(RenderDumped().Cameras.Single().Passes, p => p.Name == "CMShadowCaster");
 
         Assert.Contains(CMShadowCasterPass.SkippedText, pass.Commands);
-        Assert.Contains("get temporary _ShadowMapTexture 1x1 RG16 depth 32", pass.Commands);
+        Assert.DoesNotContain(pass.Commands, c => c.StartsWith("get temporary", StringComparison.Ordinal) || c.StartsWith("clear", StringComparison.Ordinal));
         Assert.Empty(pass.Draws);
+        Assert.Same(Texture2D.WhiteTexture, ShaderGlobals.GetTexture(CMShadowCasterPass.shadowMapTexture));
     }
 }

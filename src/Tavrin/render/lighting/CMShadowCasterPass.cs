@@ -22,7 +22,7 @@ public sealed class CMShadowCasterPass : RenderPass
     public static readonly int shadowMapTexture = ShaderGlobals.PropertyToId("_ShadowMapTexture");
     public static readonly ShaderTagId shaderTagId = new("CMShadowCaster");
 
-    public const string SkippedText = "skipped: the camera sees no renderer, so a 1x1 unshadowed map stands in for the shadow map";
+    public const string SkippedText = "skipped: the camera sees no renderer, so one white texel that reads unshadowed stands in for the shadow map";
 
     public string passTag;
     public int mapSize;
@@ -61,31 +61,32 @@ public sealed class CMShadowCasterPass : RenderPass
     {
         var drawing = CreateDrawingSettings(shaderTagId, ref renderingData, renderingData.CameraData.DefaultOpaqueSortFlags);
         var cmd = CommandBufferPool.Get(passTag);
-        var target = RenderTargetId.FromId(shadowMapTexture);
-        // A camera that sees no renderer has nothing to receive the shadow: a 1×1 map cleared to the far
-        // plane reads unshadowed, and nothing is drawn into it.
-        var receivers = renderingData.CullResults.VisibleRenderers.Count > 0;
-        if (!receivers)
+        var gpu = Graphics.GetGpuProjectionMatrix(shadowProjectMatrix, false);
+        // A camera that sees no renderer has nothing to receive the shadow: the white texel reads as the
+        // far plane, unshadowed, so no map is allocated, cleared or drawn for it.
+        if (renderingData.CullResults.VisibleRenderers.Count == 0)
         {
             context.RecordSkipped(SkippedText);
+            cmd.SetGlobalTexture(shadowMapTexture, Texture2D.WhiteTexture);
+            cmd.SetGlobalMatrix(_WorldToShadow, shadowViewMatrix * gpu);
+            cmd.SetGlobalFloat(_ShadowDepthBias, shadowBias);
+            context.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
+            return;
         }
 
-        var size = receivers ? mapSize : 1;
-        cmd.GetTemporaryRT(shadowMapTexture, size, size, 32, FilterMode.Bilinear, RenderTextureFormat.RG16);
+        var target = RenderTargetId.FromId(shadowMapTexture);
+        cmd.GetTemporaryRT(shadowMapTexture, mapSize, mapSize, 32, FilterMode.Bilinear, RenderTextureFormat.RG16);
         cmd.SetRenderTarget(target, LoadAction.DontCare, StoreAction.Store);
         cmd.ClearRenderTarget(true, true, Color.White);
         cmd.SetViewProjectionMatrices(shadowViewMatrix, shadowProjectMatrix);
         // Row-vector form: world-to-shadow = G·V in column form is V·G here.
-        var gpu = Graphics.GetGpuProjectionMatrix(shadowProjectMatrix, false);
         cmd.SetGlobalMatrix(_WorldToShadow, shadowViewMatrix * gpu);
         cmd.SetGlobalFloat(_ShadowDepthBias, shadowBias);
         cmd.BeginSample(passTag);
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
-        if (receivers)
-        {
-            context.DrawRenderers(renderingData.CullResults, ref drawing, ref filter);
-        }
+        context.DrawRenderers(renderingData.CullResults, ref drawing, ref filter);
 
         cmd.EndSample(passTag);
         context.ExecuteCommandBuffer(cmd);

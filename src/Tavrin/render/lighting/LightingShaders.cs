@@ -55,7 +55,7 @@ public static class LightingShaders
             vec3 p = s.xyz / s.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // 3×3 bilinear PCF: nine bilinear taps one texel apart, which weigh the 4×4 texels around the
-            // sample (1 - f, 1, 1, f per axis, over 9): a hard edge in the map ramps over four texels.
+            // sample (1 - f, 1, 1, f per axis, over 9): a hard edge in the map ramps over three texels.
             vec2 t = p.xy * vec2(size) - 0.5;
             ivec2 c = ivec2(floor(t)) - 1;
             vec2 f = t - floor(t);
