@@ -58,6 +58,12 @@ static unsafe class VideoShowcase
         _monitor = root.Find("Capture Monitor")?.SceneObject.GetComponent<MeshRenderer>();
         var player = root.Find("Video Player")?.SceneObject.GetComponent<YUVPlayer>();
         player?.SetParam(FramesFile, player.systemWidth, player.systemHeight, true);
+        // A stopped clock (the still frame) never steps the player: show the video's first frame.
+        if (player is not null && Time.TimeScale == 0f)
+        {
+            ShowFirstFrame(player.videoW, player.videoH);
+        }
+
         TavrinGame.OnUpdateEvent += OnUpdate;
         Log.I("Sorn video showcase ready");
     }
@@ -104,10 +110,41 @@ static unsafe class VideoShowcase
             return;
         }
 
+        Show(new ReadOnlySpan<byte>((void*)(nint)address, w * h * 4), w, h);
+    }
+
+    static void ShowFirstFrame(int w, int h)
+    {
+        if (w is <= 0 or > MaxSide || h is <= 0 or > MaxSide || (w & 1) != 0 || (h & 1) != 0)
+        {
+            return;
+        }
+
+        var rgba = new byte[w * h * 4];
+        try
+        {
+            using var file = File.OpenRead(FramesFile);
+            file.ReadExactly(rgba);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.W("Sorn video first frame unreadable", FramesFile, e.Message);
+            return;
+        }
+
+        Show(rgba, w, h);
+    }
+
+    static void Show(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        if (_displayer is null || _billboardRenderer is null)
+        {
+            return;
+        }
+
         var pixels = w * h;
         EnsurePlanes(w, h);
         var yuvLength = pixels * 3 / 2;
-        var rgba = new ReadOnlySpan<byte>((void*)(nint)address, pixels * 4);
         VideoFrameConverter.Convert(rgba, w, h, new Span<byte>(_planes, yuvLength), new Span<byte>(_planes + yuvLength, pixels));
         _displayer.InitYUV(_billboardRenderer, w, h);
         _displayer.InitAlpha(_billboardRenderer, w, h);

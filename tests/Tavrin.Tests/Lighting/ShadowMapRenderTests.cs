@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Tests.Rendering;
 using Vask.Renderer;
 using Xunit;
@@ -140,5 +141,82 @@ public sealed class ShadowMapRenderTests : RenderTest
         Assert.Equal(worldToShadow, ShaderGlobals.GetMatrix(CMShadowCasterPass._WorldToShadow));
         var window = ReadWindow();
         Assert.Equal(Brightness(window, cam, Beside), Brightness(window, cam, Shadowed), 2);
+    }
+    // The receiver's shadow term as grey.
+    private const string ShadowTermJson = """
+        { "name": "Test/ShadowTerm", "passes": [ { "tag": "ForwardLit", "keywords": ["_RECEIVE_CMSHADOWS"],
+          "vertex": ["out vec3 vN;", "out vec3 vW;",
+                     "void main() { vec4 w = _ObjectToWorld * vec4(inPosition, 1.0); vW = w.xyz;",
+                     "  vN = mat3(_ObjectToWorld) * inNormal; gl_Position = _MatrixVP * w; }"],
+          "fragment": ["#include \"Tavrin/Lighting\"", "in vec3 vN;", "in vec3 vW;", "out vec4 fragColor;",
+                       "void main() { fragColor = vec4(vec3(CMShadow(vW, normalize(vN))), 1.0); }"] } ] }
+        """;
+
+    /// <summary>
+    /// A hard edge in the map (casters left of x = 0, none right of it) seen on the ground from above: the
+    /// receiver's filter ramps it smoothly, from all shadowed to all lit, over at least three texels.
+    /// </summary>
+    [Fact]
+    public void A_hard_edge_in_the_map_is_a_smooth_ramp_at_least_three_texels_wide()
+    {
+        Reinstall();
+        const int size = 16;
+        const float scale = 0.2f;
+        using var map = new Texture2D(size, size) { FilterMode = FilterMode.Point };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                map.SetPixel(x, y, x < size / 2 ? new Color(0, 0, 0, 1) : new Color(1, 1, 1, 1));
+            }
+        }
+
+        map.Apply();
+        ShaderGlobals.EnableKeyword(CMShadowCaster.RECEIVE_CMSHADOWS);
+        ShaderGlobals.SetTexture("_ShadowMapTexture", map);
+        // World x and z across the map, the height as (nearly constant) depth.
+        ShaderGlobals.SetMatrix("_WorldToShadow", new Matrix4x4(scale, 0, 0, 0, 0, 0, 0.01f, 0, 0, scale, 0, 0, 0, 0, 0, 1));
+        ShaderGlobals.SetFloat("_ShadowDepthBias", 0.001f);
+        AddObject("Ground", BuiltinMeshes.Plane(), new Material(ShaderAsset.FromJson(ShadowTermJson)), Vector3.Zero);
+        var cam = AddCamera("Camera", new Vector3(0, 4, -0.5f), Vector3.Zero);
+
+        Pipeline.RenderFrame();
+        var window = ReadWindow();
+
+        // Texels per world unit along x: the map spans 2 / scale units.
+        const float texelsPerUnit = size * scale / 2f;
+        var values = new List<(float X, float Lit)>();
+        for (var x = -2.5f; x <= 2.5f; x += 0.01f)
+        {
+            values.Add((x, Brightness(window, cam, new Vector3(x, 0, 0))));
+        }
+
+        Assert.DoesNotContain(Logs, l => l.Type != LogType.Log);
+        Assert.Equal(0f, values[0].Lit);
+        Assert.Equal(1f, values[^1].Lit);
+        for (var i = 1; i < values.Count; i++)
+        {
+            Assert.True(values[i].Lit >= values[i - 1].Lit, $"the ramp falls back at x = {values[i].X}");
+        }
+
+        var ramp = values.Where(v => v.Lit > 0f && v.Lit < 1f).ToList();
+        var width = (ramp[^1].X - ramp[0].X) * texelsPerUnit;
+        // Three texels, less the ends that 8 bits cannot tell from 0 or 1.
+        Assert.True(width >= 2.85f, $"the edge ramps over {width} texels");
+        Assert.True(ramp.Select(v => v.Lit).Distinct().Count() >= 32, "the ramp is a gradient, not a few steps");
+    }
+    /// <summary>A camera that sees no renderer has no receiver: it binds one white texel that reads unshadowed.</summary>
+    [Fact]
+    public void A_camera_that_sees_no_renderer_binds_a_one_texel_map()
+    {
+        var (cam, _, _) = Stage();
+        RunFrames(1);
+        cam.CullingMask = 0;
+        var pass = Assert.Single(RenderDumped().Cameras.Single().Passes, p => p.Name == "CMShadowCaster");
+
+        Assert.Contains(CMShadowCasterPass.SkippedText, pass.Commands);
+        Assert.DoesNotContain(pass.Commands, c => c.StartsWith("get temporary", StringComparison.Ordinal) || c.StartsWith("clear", StringComparison.Ordinal));
+        Assert.Empty(pass.Draws);
+        Assert.Same(Texture2D.WhiteTexture, ShaderGlobals.GetTexture(CMShadowCasterPass.shadowMapTexture));
     }
 }

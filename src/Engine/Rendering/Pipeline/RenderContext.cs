@@ -64,6 +64,9 @@ public sealed class RenderContext
 
     internal FrameRecorder? Recorder { get; set; }
 
+    /// <summary>Notes in the frame dump, under the current pass, work it left out and why; a no-op unless recording.</summary>
+    public void RecordSkipped(string why) => Recorder?.Command(why);
+
     internal int ShaderErrors => drawList.ShaderErrors;
 
     internal UniformBinder Binder => drawList.Binder;

@@ -22,6 +22,8 @@ public sealed class CMShadowCasterPass : RenderPass
     public static readonly int shadowMapTexture = ShaderGlobals.PropertyToId("_ShadowMapTexture");
     public static readonly ShaderTagId shaderTagId = new("CMShadowCaster");
 
+    public const string SkippedText = "skipped: the camera sees no renderer, so one white texel that reads unshadowed stands in for the shadow map";
+
     public string passTag;
     public int mapSize;
     public FilteringSettings filter;
@@ -59,19 +61,33 @@ public sealed class CMShadowCasterPass : RenderPass
     {
         var drawing = CreateDrawingSettings(shaderTagId, ref renderingData, renderingData.CameraData.DefaultOpaqueSortFlags);
         var cmd = CommandBufferPool.Get(passTag);
+        var gpu = Graphics.GetGpuProjectionMatrix(shadowProjectMatrix, false);
+        // A camera that sees no renderer has nothing to receive the shadow: the white texel reads as the
+        // far plane, unshadowed, so no map is allocated, cleared or drawn for it.
+        if (renderingData.CullResults.VisibleRenderers.Count == 0)
+        {
+            context.RecordSkipped(SkippedText);
+            cmd.SetGlobalTexture(shadowMapTexture, Texture2D.WhiteTexture);
+            cmd.SetGlobalMatrix(_WorldToShadow, shadowViewMatrix * gpu);
+            cmd.SetGlobalFloat(_ShadowDepthBias, shadowBias);
+            context.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
+            return;
+        }
+
         var target = RenderTargetId.FromId(shadowMapTexture);
         cmd.GetTemporaryRT(shadowMapTexture, mapSize, mapSize, 32, FilterMode.Bilinear, RenderTextureFormat.RG16);
         cmd.SetRenderTarget(target, LoadAction.DontCare, StoreAction.Store);
         cmd.ClearRenderTarget(true, true, Color.White);
         cmd.SetViewProjectionMatrices(shadowViewMatrix, shadowProjectMatrix);
         // Row-vector form: world-to-shadow = G·V in column form is V·G here.
-        var gpu = Graphics.GetGpuProjectionMatrix(shadowProjectMatrix, false);
         cmd.SetGlobalMatrix(_WorldToShadow, shadowViewMatrix * gpu);
         cmd.SetGlobalFloat(_ShadowDepthBias, shadowBias);
         cmd.BeginSample(passTag);
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
         context.DrawRenderers(renderingData.CullResults, ref drawing, ref filter);
+
         cmd.EndSample(passTag);
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();

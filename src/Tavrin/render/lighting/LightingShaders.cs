@@ -5,7 +5,7 @@ namespace Vask.Renderer;
 /// <summary>
 /// The lighting classes' GLSL and keywords, which <see cref="LightingSubsystem"/> registers with the engine:
 /// the character shadow map's receiving lookup (depth packed into the two 8-bit channels of an RG texture:
-/// r = floor(d·255)/255, g = fract(d·255), so 16 bits survive; filtered with a bilinear PCF of four exact
+/// r = floor(d·255)/255, g = fract(d·255), so 16 bits survive; filtered with a 3×3 bilinear PCF of sixteen exact
 /// texel reads) and its caster pass, the lens and rim lights, and the built-in lit shader's use of both.
 /// </summary>
 public static class LightingShaders
@@ -54,19 +54,27 @@ public static class LightingShaders
             if (s.w <= 0.0 || isnan(s.w) || isinf(s.w)) return 1.0;
             vec3 p = s.xyz / s.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            // Bilinear PCF: the four texels around the sample, each compared, then blended by position.
+            // 3×3 bilinear PCF: nine bilinear taps one texel apart, which weigh the 4×4 texels around the
+            // sample (1 - f, 1, 1, f per axis, over 9): a hard edge in the map ramps over three texels.
             vec2 t = p.xy * vec2(size) - 0.5;
-            ivec2 c = ivec2(floor(t));
+            ivec2 c = ivec2(floor(t)) - 1;
             vec2 f = t - floor(t);
             ivec2 hi = size - 1;
             float ref = p.z - _ShadowDepthBias;
-            vec4 d = vec4(
-                dot(texelFetch(_ShadowMapTexture, clamp(c, ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
-                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, 0), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
-                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(0, 1), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)),
-                dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, 1), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0)));
-            vec4 lit = step(vec4(ref), d);
-            return mix(mix(lit.x, lit.y, f.x), mix(lit.z, lit.w, f.x), f.y);
+            vec4 wx = vec4(1.0 - f.x, 1.0, 1.0, f.x);
+            vec4 wy = vec4(1.0 - f.y, 1.0, 1.0, f.y);
+            float lit = 0.0;
+            for (int y = 0; y < 4; y++)
+            {
+                vec4 row = vec4(
+                    step(ref, dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(0, y), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0))),
+                    step(ref, dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(1, y), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0))),
+                    step(ref, dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(2, y), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0))),
+                    step(ref, dot(texelFetch(_ShadowMapTexture, clamp(c + ivec2(3, y), ivec2(0), hi), 0).rg, vec2(1.0, 1.0 / 255.0))));
+                lit += dot(row, wx) * wy[y];
+            }
+
+            return lit / 9.0;
         #else
             return 1.0;
         #endif

@@ -12,6 +12,8 @@ public sealed class ScreenShadowPass : RenderPass
     // The shader rebuilds world positions from the camera depth with this matrix.
     private static readonly int InverseViewProjectionId = ShaderGlobals.PropertyToId("_ScreenShadowInverseVP");
 
+    public const string SkippedText = "skipped: the camera sees no renderer, so the volume shadow has no depth to shade";
+
     public string passName;
 
     private Material? screenShadowMaterial;
@@ -40,6 +42,14 @@ public sealed class ScreenShadowPass : RenderPass
         }
 
         var camera = renderingData.CameraData;
+        // A camera that cleared its depth and sees no renderer leaves every depth texel at the far plane,
+        // where the shader returns the colour unchanged.
+        if (camera.IsBaseOrClearsDepth && renderingData.CullResults.VisibleRenderers.Count == 0)
+        {
+            context.RecordSkipped(SkippedText);
+            return;
+        }
+
         var viewProjection = camera.ViewMatrix * Graphics.GetGpuProjectionMatrix(camera.ProjectionMatrix, true);
         var cmd = CommandBufferPool.Get(passName);
         cmd.SetGlobalMatrix(InverseViewProjectionId, Matrix4x4.Invert(viewProjection, out var inverse) ? inverse : Matrix4x4.Identity);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine;
 using Tavrin.Engine.Rendering;
 using Xunit;
 
@@ -98,5 +99,50 @@ public sealed class FurRenderFeatureTests(GLFixture gl) : FurTest(gl)
         var pass = Pass(RenderDumped(), "FurRenderer")!;
 
         Assert.All(pass.Draws, d => Assert.Equal(["Drawn"], d.Objects.Select(o => o.Name)));
+    }
+    /// <summary>
+    /// The volume shadow reads "_CameraDepthTexture" after the transparents: at the shell-fur creature's
+    /// pixels it must find the creature, not the wall behind it, primed or not.
+    /// </summary>
+    [Theory]
+    [InlineData("Forced")]
+    [InlineData("Disabled")]
+    public void The_shell_fur_base_is_in_the_depth_texture_that_the_volume_shadow_reads(string priming)
+    {
+        Install($$"""{ "depthPriming": "{{priming}}", "requiresDepthTexture": true, "features": [ { "type": "ListFeature" }, { "type": "FurRenderFeature" } ] }""");
+        var copyId = ShaderGlobals.PropertyToId("_ShellDepthSeen");
+        var seen = new List<float>();
+        Feature<ListFeature>().Passes.Add(new RecordingPass("Reader", RenderPassEvent.AfterTransparents, [], PassInput.Depth)
+        {
+            OnExecute = (ctx, data) =>
+            {
+                var d = data.CameraData.CameraTargetDescriptor;
+                var cmd = CommandBufferPool.Get("read depth");
+                cmd.GetTemporaryRT(copyId, d.Width, d.Height, 0, FilterMode.Point, RenderTextureFormat.Default);
+                cmd.Blit(RenderTargetId.FromId(StandardRenderer.CameraDepthTextureId), RenderTargetId.FromId(copyId));
+                ctx.ExecuteCommandBuffer(cmd);
+                CommandBufferPool.Release(cmd);
+                RenderTexture.Active = ctx.GetTemporaryTexture(copyId);
+                var t = new Texture2D(1, 1);
+                t.ReadPixels(new RectInt(d.Width / 2, d.Height / 2, 1, 1), 0, 0);
+                RenderTexture.Active = null;
+                seen.Add(t.GetPixel(0, 0).R);
+                t.Dispose();
+            },
+            OnCleanup = cmd => cmd.ReleaseTemporaryRT(copyId),
+        });
+        FurCamera();
+        var wall = AddObject("Wall", BuiltinMeshes.Quad(), Unlit(Color.White), new Vector3(0, 0, 3));
+        wall.Transform.LocalScale = new Vector3(20f);
+        var creature = Creature("Fuzz", ShellFur(), Vector3.Zero);
+
+        RenderDumped();
+        creature.Enabled = false;
+        RenderDumped();
+
+        Assert.DoesNotContain(Logs, l => l.Type != LogType.Log);
+        Assert.Equal(2, seen.Count);
+        Assert.True(seen[1] < 0.99f, $"the wall's depth {seen[1]}");
+        Assert.True(seen[0] < seen[1] - 0.01f, $"depth {seen[0]} at the creature's centre, the wall's {seen[1]}");
     }
 }
