@@ -47,6 +47,7 @@ public sealed class ResetTests : EngineTest
         Assert.Null(SceneObject.Find("console"));
         // Cached device objects are made again for the next start, not carried over.
         Assert.True(white.IsDisposed);
+        TavrinStartup.Start();
         Assert.NotSame(white, Texture2D.WhiteTexture);
         Assert.NotSame(lit, BuiltinShaders.Lit);
     }

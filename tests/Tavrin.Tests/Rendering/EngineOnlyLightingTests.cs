@@ -24,9 +24,11 @@ public sealed class EngineOnlyLightingTests : RenderTest
     public EngineOnlyLightingTests(GLFixture gl)
         : base(gl)
     {
+        // The engine alone: the module's registrations go with the reset, and so does the window's size.
         TavrinStartup.Reset();
         EngineStartup.Start();
         Graphics.SetDevice(gl.Device);
+        Screen.SetSize(128, 96);
         Reinstall();
     }
 
