@@ -259,15 +259,17 @@ public sealed partial class DocsCommandsTests : IDisposable
         return Sh(line, folder);
     }
 
-    // Paths of the repository become absolute and /tmp/ a folder of this run, so runs side by side meet nowhere.
+    // Paths of the repository become absolute and the page's own /tmp paths (each after a space) a folder of
+    // this run, so runs side by side meet nowhere; /tmp goes first, as the repository itself may be under it.
     private static string Rewrite(string command, string folder)
     {
+        command = command.Replace(" /tmp/", " " + folder + "/", StringComparison.Ordinal);
         foreach (var top in new[] { "samples/", "tools/", "src/", "bench/" })
         {
             command = command.Replace(" " + top, " " + Root + "/" + top, StringComparison.Ordinal);
         }
 
-        return command.Replace("/tmp/", folder + "/", StringComparison.Ordinal);
+        return command;
     }
 
     internal static string? Fails(string command, PlayerProcess.Result result) =>

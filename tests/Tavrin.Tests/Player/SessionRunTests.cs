@@ -199,10 +199,11 @@ public sealed class SessionRunTests : IDisposable
     public void Bad_session_options_and_files_exit_with_code_2_before_the_run(string arguments, string expected)
     {
         var broken = Variant(lines => lines.Take(2).Append("2\tmesage\tloadScene\t{}"));
-        arguments = arguments.Replace("DEMO", $"\"{DemoSession}\"", StringComparison.Ordinal)
-            .Replace("BROKEN", $"\"{broken}\"", StringComparison.Ordinal)
-            .Replace("a.session", $"\"{Path.Combine(_root, "a.session")}\"", StringComparison.Ordinal)
-            .Replace("missing.session", $"\"{Path.Combine(_root, "missing.session")}\"", StringComparison.Ordinal);
+        // The names first: a path put in for DEMO or BROKEN may itself end in one of them.
+        arguments = arguments.Replace("a.session", $"\"{Path.Combine(_root, "a.session")}\"", StringComparison.Ordinal)
+            .Replace("missing.session", $"\"{Path.Combine(_root, "missing.session")}\"", StringComparison.Ordinal)
+            .Replace("DEMO", $"\"{DemoSession}\"", StringComparison.Ordinal)
+            .Replace("BROKEN", $"\"{broken}\"", StringComparison.Ordinal);
 
         var result = Play(arguments);
 
