@@ -30,22 +30,8 @@ public sealed class HostInputTests : HostedTest
         // The joystick finds its camera below the hub's root, which the launch sets in its first frame.
         Frame();
         var root = TavrinGame.Root = new SceneObject("Root").Transform;
-        var mgr = new SceneObject("UIMgr");
-        mgr.Transform.SetParent(root, false);
-        var cam = new SceneObject("UICamera");
-        cam.Transform.SetParent(mgr.Transform, false);
-        cam.AddComponent<Camera>().CullingMask = 0;
-
-        var canvas = UiKit.Canvas();
-        button = UiKit.Add<UiImage>("Button", canvas.Transform, new Vector2(32, 48), new Vector2(64, 96), new Vector2(0, 0)).SceneObject.AddComponent<UiButton>();
+        (button, joy) = UiKit.ButtonAndJoystick(root);
         button.OnClick.AddListener(() => clicks++);
-        var area = UiKit.Rect("Joystick", canvas.Transform, new Vector2(96, 48), new Vector2(64, 96), new Vector2(0, 0));
-        area.SceneObject.SetActive(false);
-        area.SceneObject.AddComponent<UiImage>();
-        var plane = UiKit.Rect("plane", area.Transform, Vector2.Zero, new Vector2(20, 20));
-        UiKit.Rect("point", plane.Transform, Vector2.Zero, new Vector2(8, 8));
-        joy = area.SceneObject.AddComponent<FSVjoy>();
-        area.SceneObject.SetActive(true);
         Frame();
     }
 

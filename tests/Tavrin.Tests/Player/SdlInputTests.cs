@@ -25,22 +25,8 @@ public sealed unsafe class SdlInputTests : RenderTest
         // The fixture's window is 128 x 96 drawable pixels.
         var root = new SceneObject("GameLaunch");
         TavrinGame.Root = root.Transform;
-        var mgr = new SceneObject("UIMgr");
-        mgr.Transform.SetParent(root.Transform, false);
-        var cam = new SceneObject("UICamera");
-        cam.Transform.SetParent(mgr.Transform, false);
-        cam.AddComponent<Camera>().CullingMask = 0;
-
-        var canvas = UiKit.Canvas();
-        button = UiKit.Add<UiImage>("Button", canvas.Transform, new Vector2(32, 48), new Vector2(64, 96), new Vector2(0, 0)).SceneObject.AddComponent<UiButton>();
+        (button, joy) = UiKit.ButtonAndJoystick(root.Transform);
         button.OnClick.AddListener(() => clicks++);
-        var area = UiKit.Rect("Joystick", canvas.Transform, new Vector2(96, 48), new Vector2(64, 96), new Vector2(0, 0));
-        area.SceneObject.SetActive(false);
-        area.SceneObject.AddComponent<UiImage>();
-        var plane = UiKit.Rect("plane", area.Transform, Vector2.Zero, new Vector2(20, 20));
-        UiKit.Rect("point", plane.Transform, Vector2.Zero, new Vector2(8, 8));
-        joy = area.SceneObject.AddComponent<FSVjoy>();
-        area.SceneObject.SetActive(true);
         Drain();
         RunFrames(1);
     }

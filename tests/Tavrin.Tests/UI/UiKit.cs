@@ -15,6 +15,30 @@ internal static class UiKit
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "demo", "content", "fonts", "DejaVuSans.ttf")),
         "DejaVuSans");
 
+    /// <summary>
+    /// Under the UI camera that the module's joystick looks for (UIMgr/UICamera below <paramref name="root"/>),
+    /// a canvas with a button on the left half of a 128 x 96 view and the joystick on the right half.
+    /// </summary>
+    public static (UiButton Button, FSVjoy Joystick) ButtonAndJoystick(Transform root)
+    {
+        var mgr = new SceneObject("UIMgr");
+        mgr.Transform.SetParent(root, false);
+        var cam = new SceneObject("UICamera");
+        cam.Transform.SetParent(mgr.Transform, false);
+        cam.AddComponent<Camera>().CullingMask = 0;
+
+        var canvas = Canvas();
+        var button = Add<UiImage>("Button", canvas.Transform, new Vector2(32, 48), new Vector2(64, 96), new Vector2(0, 0)).SceneObject.AddComponent<UiButton>();
+        var area = Rect("Joystick", canvas.Transform, new Vector2(96, 48), new Vector2(64, 96), new Vector2(0, 0));
+        area.SceneObject.SetActive(false);
+        area.SceneObject.AddComponent<UiImage>();
+        var plane = Rect("plane", area.Transform, Vector2.Zero, new Vector2(20, 20));
+        Rect("point", plane.Transform, Vector2.Zero, new Vector2(8, 8));
+        var joy = area.SceneObject.AddComponent<FSVjoy>();
+        area.SceneObject.SetActive(true);
+        return (button, joy);
+    }
+
     public static Canvas Canvas(string name = "Canvas")
     {
         var canvas = new SceneObject(name).AddComponent<Canvas>();
