@@ -19,16 +19,16 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private const int MaxAtlasHeight = 4096;
     private const int Padding = 1;
 
+    // Glyph keys carry the face in their high bits: 0 this font, k its (k-1)th fallback; glyph indices are 16 bits.
+    private const int FaceShift = 16;
+    private const int IndexMask = 0xFFFF;
+
     private static readonly List<Font> Loaded = [];
     private static Font? defaultFont;
     private static bool defaultSearched;
     private static bool missingReported;
 
     private readonly stbtt_fontinfo info;
-    // Glyph keys carry the face in their high bits: 0 this font, k its (k-1)th fallback; glyph indices are 16 bits.
-    private const int FaceShift = 16;
-    private const int IndexMask = 0xFFFF;
-
     private readonly Dictionary<long, Glyph> glyphs = [];
     private readonly Dictionary<int, int> glyphIndices = [];
     private readonly List<Font> fallbacks = [];

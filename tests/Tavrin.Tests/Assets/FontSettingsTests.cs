@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.UI;
 using Tavrin.Tests.Rendering;
@@ -38,6 +39,12 @@ public sealed class FontSettingsTests : EngineTest
         Assert.Equal(1, font.GlyphKey('【') >> 16);
         Assert.Contains("fonts/DroidSansFallback.LICENSE.txt", package.Manifest!.entries.Select(e => e.location));
         handle.Release();
+
+        // Every text of the demo's UI, the console's among them, names this font.
+        var ui = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "demo", "content", "templates", "ui.template.json"));
+        var fonts = Regex.Matches(ui, "\"font\":\\s*\\{\\s*\"\\$asset\":\\s*\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(Regex.Count(ui, "Tavrin.Engine.UI.UiText"), fonts.Count);
+        Assert.All(fonts, f => Assert.Equal("fonts/DejaVuSans.ttf", f));
     }
 
     public static TheoryData<string, string> BadFallbacks => new()
