@@ -4,6 +4,7 @@ using Tavrin.Engine.Assets;
 using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Rendering.Assets;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Tools.PackageBuilder;
 
@@ -96,7 +97,67 @@ public static class ContentCheck
             }
         }
 
+        CheckFonts(files, types, problems);
         return new ContentCheckResult(problems, compiled, notCompiled);
+    }
+
+    // A font's fallbacks must be fonts of the package, and none may lead back to the font: it would wait on its own load.
+    private static void CheckFonts(IReadOnlyList<ContentFile> files, Dictionary<string, string> types, List<ContentProblem> problems)
+    {
+        var fonts = new Dictionary<string, (ContentFile File, IReadOnlyList<string> Fallbacks)>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (file.Type != AssetTypes.Font)
+            {
+                continue;
+            }
+
+            IReadOnlyList<string> fallbacks;
+            try
+            {
+                fallbacks = FontAsset.ReadFallbacks(file.Settings?.GetRawText(), file.Location);
+            }
+            catch (ContentFormatException e)
+            {
+                problems.Add(new ContentProblem(file.Path, e.Message));
+                continue;
+            }
+
+            fonts.TryAdd(file.Location, (file, fallbacks));
+            foreach (var fallback in fallbacks)
+            {
+                if (!types.TryGetValue(fallback, out var type))
+                {
+                    problems.Add(new ContentProblem(file.Path, "the fallback font \"" + fallback + "\" names nothing in the package"));
+                }
+                else if (type != AssetTypes.Font)
+                {
+                    problems.Add(new ContentProblem(file.Path, "the fallback font \"" + fallback + "\" is a " + type + ", not a font"));
+                }
+            }
+        }
+
+        foreach (var (location, (file, fallbacks)) in fonts)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var next = new Queue<string>(fallbacks);
+            while (next.TryDequeue(out var at))
+            {
+                if (at == location)
+                {
+                    problems.Add(new ContentProblem(file.Path, "its fallback fonts lead back to it"));
+                    break;
+                }
+
+                if (seen.Add(at) && fonts.TryGetValue(at, out var further))
+                {
+                    foreach (var fallback in further.Fallbacks)
+                    {
+                        next.Enqueue(fallback);
+                    }
+                }
+            }
+        }
     }
 
     private static byte[]? Read(ContentFile file, List<ContentProblem> problems)

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering.Assets;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Tools.PackageBuilder;
 
@@ -317,7 +318,7 @@ public static class PackageWriter
         }
     }
 
-    // Only textures read settings; anywhere else they would be ignored without a word.
+    // Only textures and fonts read settings; anywhere else they would be ignored without a word.
     static JsonElement? Settings(DefinitionAsset asset, string where)
     {
         if (asset.settings is not { ValueKind: not JsonValueKind.Null } settings)
@@ -325,14 +326,22 @@ public static class PackageWriter
             return null;
         }
 
-        if (asset.type != AssetTypes.Texture)
+        if (asset.type is not (AssetTypes.Texture or AssetTypes.Font))
         {
-            throw new PackageDefinitionException(where + ": \"settings\" are for texture entries, not " + asset.type);
+            throw new PackageDefinitionException(where + ": \"settings\" are for texture and font entries, not " + asset.type);
         }
 
         try
         {
-            TextureAsset.ReadSettings(settings.GetRawText(), asset.location ?? asset.directory ?? where);
+            var name = asset.location ?? asset.directory ?? where;
+            if (asset.type == AssetTypes.Font)
+            {
+                FontAsset.ReadFallbacks(settings.GetRawText(), name);
+            }
+            else
+            {
+                TextureAsset.ReadSettings(settings.GetRawText(), name);
+            }
         }
         catch (ContentFormatException e)
         {

@@ -9,13 +9,19 @@ namespace Tavrin.Engine.UI;
 /// A TrueType font and its glyph atlas. Glyphs are rasterised the first time a size asks for them and
 /// packed in rows into one texture (white, coverage in alpha), which doubles in height when full; once
 /// a text's glyphs are in, drawing it again rasterises and allocates nothing. A character the font
-/// lacks draws the font's missing-glyph box. Sizes are pixel heights (ascender to descender). Main thread.
+/// lacks is taken from the first of its <see cref="Fallbacks"/> that has it, rasterised into this font's
+/// atlas and placed on this font's baseline, so a text still draws from one texture; a character none of
+/// them has draws this font's missing-glyph box. Sizes are pixel heights (ascender to descender). Main thread.
 /// </summary>
 public sealed unsafe class Font : EngineObject, IDisposable
 {
     private const int InitialAtlasSize = 512;
     private const int MaxAtlasHeight = 4096;
     private const int Padding = 1;
+
+    // Glyph keys carry the face in their high bits: 0 this font, k its (k-1)th fallback; glyph indices are 16 bits.
+    private const int FaceShift = 16;
+    private const int IndexMask = 0xFFFF;
 
     private static readonly List<Font> Loaded = [];
     private static Font? defaultFont;
@@ -25,6 +31,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private readonly stbtt_fontinfo info;
     private readonly Dictionary<long, Glyph> glyphs = [];
     private readonly Dictionary<int, int> glyphIndices = [];
+    private readonly List<Font> fallbacks = [];
     private readonly List<UiText> users = [];
     private readonly int ascent;
     private readonly int descent;
@@ -78,6 +85,44 @@ public sealed unsafe class Font : EngineObject, IDisposable
     public Texture2D Atlas => atlas;
 
     public bool IsDisposed => disposed;
+
+    /// <summary>
+    /// Fonts asked, in order, for the characters this font lacks (their own fallbacks are not asked).
+    /// Set in code with <see cref="SetFallbacks"/>, or by the package: a font entry's settings
+    /// <c>{ "fallbacks": [ "fonts/other.ttf" ] }</c> name fonts of the same package.
+    /// </summary>
+    public IReadOnlyList<Font> Fallbacks => fallbacks;
+
+    /// <summary>
+    /// Replaces <see cref="Fallbacks"/>; the glyphs rasterised so far are dropped and the texts using this
+    /// font are laid out again.
+    /// </summary>
+    /// <exception cref="ArgumentException">A font is this one, is disposed, or comes twice.</exception>
+    public void SetFallbacks(IEnumerable<Font> fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        var list = new List<Font>();
+        foreach (var f in fonts)
+        {
+            ArgumentNullException.ThrowIfNull(f, nameof(fonts));
+            if (ReferenceEquals(f, this) || f.disposed || list.Contains(f))
+            {
+                var why = ReferenceEquals(f, this) ? "is the font itself" : f.disposed ? "is disposed" : "is given twice";
+                throw new ArgumentException("Font '" + Name + "': the fallback '" + f.Name + "' " + why + ".", nameof(fonts));
+            }
+
+            list.Add(f);
+        }
+
+        if (list.Count > int.MaxValue >> FaceShift)
+        {
+            throw new ArgumentException("Font '" + Name + "': too many fallbacks (" + list.Count + ").", nameof(fonts));
+        }
+
+        fallbacks.Clear();
+        fallbacks.AddRange(list);
+        Restart();
+    }
 
     /// <summary>Reads a TrueType (or OpenType with TrueType outlines) file.</summary>
     /// <exception cref="InvalidDataException">The bytes are not a font this reader understands.</exception>
@@ -191,31 +236,75 @@ public sealed unsafe class Font : EngineObject, IDisposable
     /// <summary>Baseline to baseline, in pixels.</summary>
     internal float LineHeight(int pixelHeight) => (ascent - descent + lineGap) * Scale(pixelHeight);
 
-    internal int GlyphIndex(int codepoint)
+    /// <summary>
+    /// The glyph key of a character: which face has it (this font, else the first fallback that does,
+    /// else this font's missing glyph) and its index there. Looked up once per character.
+    /// </summary>
+    internal int GlyphKey(int codepoint)
     {
-        if (!glyphIndices.TryGetValue(codepoint, out var index))
+        if (!glyphIndices.TryGetValue(codepoint, out var key))
         {
-            index = stbtt_FindGlyphIndex(info, codepoint);
-            glyphIndices.Add(codepoint, index);
+            key = stbtt_FindGlyphIndex(info, codepoint);
+            for (var i = 0; key == 0 && i < fallbacks.Count; i++)
+            {
+                var index = stbtt_FindGlyphIndex(fallbacks[i].info, codepoint);
+                if (index != 0)
+                {
+                    key = ((i + 1) << FaceShift) | index;
+                }
+            }
+
+            glyphIndices.Add(codepoint, key);
         }
 
-        return index;
+        return key;
     }
 
-    internal float Kerning(int previousGlyph, int glyph, int pixelHeight) =>
-        previousGlyph < 0 ? 0 : stbtt_GetGlyphKernAdvance(info, previousGlyph, glyph) * Scale(pixelHeight);
-
-    internal Glyph GetGlyph(int glyphIndex, int pixelHeight)
+    /// <summary>Kerning between two glyph keys; only pairs of one face kern.</summary>
+    internal float Kerning(int previousGlyph, int glyph, int pixelHeight)
     {
-        var key = ((long)glyphIndex << 16) | (uint)pixelHeight;
+        if (previousGlyph < 0 || (previousGlyph >> FaceShift) != (glyph >> FaceShift))
+        {
+            return 0;
+        }
+
+        var face = Face(glyph);
+        return stbtt_GetGlyphKernAdvance(face, previousGlyph & IndexMask, glyph & IndexMask) * stbtt_ScaleForPixelHeight(face, pixelHeight);
+    }
+
+    internal Glyph GetGlyph(int glyphKey, int pixelHeight)
+    {
+        var key = ((long)glyphKey << 16) | (uint)pixelHeight;
         if (glyphs.TryGetValue(key, out var glyph))
         {
             return glyph;
         }
 
-        glyph = Rasterise(glyphIndex, pixelHeight);
+        glyph = Rasterise(glyphKey, pixelHeight);
         glyphs.Add(key, glyph);
         return glyph;
+    }
+
+    private stbtt_fontinfo Face(int glyphKey)
+    {
+        var face = glyphKey >> FaceShift;
+        return face == 0 ? info : fallbacks[face - 1].info;
+    }
+
+    // The fallbacks changed: every character is looked up again and the atlas starts empty.
+    private void Restart()
+    {
+        glyphIndices.Clear();
+        glyphs.Clear();
+        shelfX = shelfY = shelfHeight = 0;
+        fullReported = false;
+        Array.Clear(atlas.GetRawTextureData());
+        atlasDirty = true;
+        foreach (var user in users)
+        {
+            user.Canvas?.SetBufferDirty();
+            user.SetVerticesDirty();
+        }
     }
 
     internal void AddUser(UiText text)
@@ -229,13 +318,15 @@ public sealed unsafe class Font : EngineObject, IDisposable
     internal void RemoveUser(UiText text) => users.Remove(text);
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Reported once per font.")]
-    private Glyph Rasterise(int glyphIndex, int pixelHeight)
+    private Glyph Rasterise(int glyphKey, int pixelHeight)
     {
-        var scale = Scale(pixelHeight);
+        var face = Face(glyphKey);
+        var glyphIndex = glyphKey & IndexMask;
+        var scale = stbtt_ScaleForPixelHeight(face, pixelHeight);
         int advance, bearing;
-        stbtt_GetGlyphHMetrics(info, glyphIndex, &advance, &bearing);
+        stbtt_GetGlyphHMetrics(face, glyphIndex, &advance, &bearing);
         int x0, y0, x1, y1;
-        stbtt_GetGlyphBitmapBox(info, glyphIndex, scale, scale, &x0, &y0, &x1, &y1);
+        stbtt_GetGlyphBitmapBox(face, glyphIndex, scale, scale, &x0, &y0, &x1, &y1);
         var w = x1 - x0;
         var h = y1 - y0;
         var glyph = new Glyph(advance * scale, x0, y0, w, h, 0, 0);
@@ -258,7 +349,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
         var bitmap = new byte[w * h];
         fixed (byte* p = bitmap)
         {
-            stbtt_MakeGlyphBitmap(info, p, w, h, w, scale, scale, glyphIndex);
+            stbtt_MakeGlyphBitmap(face, p, w, h, w, scale, scale, glyphIndex);
         }
 
         // Atlas rows are stored bottom row first; the bitmap comes top row first.
@@ -340,6 +431,16 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
         disposed = true;
         Loaded.Remove(this);
+
+        // A font that falls back on this one forgets it before its face goes.
+        foreach (var font in Loaded)
+        {
+            if (font.fallbacks.Remove(this))
+            {
+                font.Restart();
+            }
+        }
+
         atlas.Dispose();
         info.Dispose();
         MarkDestroyed();

@@ -206,7 +206,7 @@ public sealed class UiText : UiGraphic
                     continue;
                 }
 
-                var index = f.GlyphIndex(codepoint);
+                var index = f.GlyphKey(codepoint);
                 pen += f.Kerning(previous, index, pixelSize);
                 previous = index;
                 var glyph = f.GetGlyph(index, pixelSize);
@@ -281,7 +281,7 @@ public sealed class UiText : UiGraphic
                 continue;
             }
 
-            var index = f.GlyphIndex(codepoint);
+            var index = f.GlyphKey(codepoint);
             var advance = f.Kerning(previous, index, pixelSize) + f.GetGlyph(index, pixelSize).Advance;
             if (codepoint == ' ')
             {
@@ -306,7 +306,7 @@ public sealed class UiText : UiGraphic
 
                 lastSpace = -1;
                 previous = -1;
-                index = f.GlyphIndex(codepoint);
+                index = f.GlyphKey(codepoint);
                 advance = f.GetGlyph(index, pixelSize).Advance + (start < i ? f.Kerning(LastGlyph(f, i), index, pixelSize) : 0);
             }
 
@@ -325,7 +325,7 @@ public sealed class UiText : UiGraphic
         for (var i = from; i < to; i++)
         {
             var codepoint = CodepointAt(i, out var units);
-            var index = f.GlyphIndex(codepoint);
+            var index = f.GlyphKey(codepoint);
             width += f.Kerning(previous, index, pixelSize) + f.GetGlyph(index, pixelSize).Advance;
             previous = index;
             i += units - 1;
@@ -342,7 +342,7 @@ public sealed class UiText : UiGraphic
             i--;
         }
 
-        return f.GlyphIndex(CodepointAt(i, out _));
+        return f.GlyphKey(CodepointAt(i, out _));
     }
 
     private void SetField<T>(ref T field, T value)

@@ -58,7 +58,9 @@ public sealed class PackageBuilderTests : IDisposable
         { Definition(Entry("s", "scene", "bad.json")), "is not valid JSON" },
         { new PackageDefinition { name = "P", metadataAssemblies = [new MetadataAssembly { name = "No.Such.Thing" }] }, "the platform has no assembly named 'No.Such.Thing'" },
         { new PackageDefinition { name = "P", gameAssemblies = ["Sorn.Core", "Sorn.Game"] }, "game assemblies need an assembly folder: pass --assemblies FOLDER, a folder holding Sorn.Core.dll, Sorn.Game.dll (" },
-        { Definition(Textured("a", "text", """{ "filter": "Point" }""")), "\"settings\" are for texture entries, not text" },
+        { Definition(Textured("a", "text", """{ "filter": "Point" }""")), "\"settings\" are for texture and font entries, not text" },
+        { Definition(Textured("f", "font", """{ "fallbacks": [ "f" ] }""")), "names itself as a fallback" },
+        { Definition(Textured("f", "font", """{ "fallbacks": "g" }""")), "not valid JSON" },
         { Definition(Textured("t", "texture", """{ "filter": "Fuzzy" }""")), "\"filter\" cannot be \"Fuzzy\"" },
         { Definition(Textured("t", "texture", """{ "mipmaps": "yes" }""")), "not valid JSON" },
     };
