@@ -13,6 +13,8 @@ public sealed class PackageBuilderTests : IDisposable
 
     public PackageBuilderTests()
     {
+        // Shader checks expand the includes the engine and the module register when they start.
+        TestReset.All();
         Directory.CreateDirectory(Path.Combine(_root, "content", "sub"));
         File.WriteAllText(Path.Combine(_root, "content", "a.txt"), "a");
         File.WriteAllText(Path.Combine(_root, "content", "sub", "s.json"), "{\"objects\":[]}");
