@@ -14,13 +14,15 @@ internal sealed unsafe class App : IDisposable
     private const int ButtonHeight = 40;
     private const int ButtonGap = 12;
 
-    private static readonly string[] Buttons = ["Load scene", "Pause showcase", "Screenshot", "Pause module", "Stop module"];
+    private const int ButtonCount = 5;
+    private const float TextHeight = 16f;
 
     private readonly GL gl;
     private readonly SDL_Window* window;
     private readonly SDL_GLContextState* context;
     private readonly HostOptions options;
     private readonly Painter painter;
+    private readonly Lettering? lettering;
     private readonly PrintingHost host = new();
     private readonly HostChannel channel;
     private TavrinView? view;
@@ -38,6 +40,7 @@ internal sealed unsafe class App : IDisposable
         this.context = context;
         this.options = options;
         painter = new Painter(gl);
+        lettering = Lettering.Load(gl, TextHeight);
         channel = new HostChannel(host);
     }
 
@@ -87,6 +90,7 @@ internal sealed unsafe class App : IDisposable
     public void Dispose()
     {
         view?.Dispose();
+        lettering?.Dispose();
         painter.Dispose();
         gl.DeleteTexture(texture);
     }
@@ -205,7 +209,7 @@ internal sealed unsafe class App : IDisposable
     private static int ButtonAt(float y)
     {
         var index = (int)((y - ButtonGap) / (ButtonHeight + ButtonGap));
-        return index >= 0 && index < Buttons.Length && y - ButtonGap - (index * (ButtonHeight + ButtonGap)) <= ButtonHeight ? index : -1;
+        return index >= 0 && index < ButtonCount && y - ButtonGap - (index * (ButtonHeight + ButtonGap)) <= ButtonHeight ? index : -1;
     }
 
     private void Press(int button)
@@ -265,17 +269,44 @@ internal sealed unsafe class App : IDisposable
     {
         painter.Begin(width, height);
         painter.Fill(0, 0, PanelWidth, height, 0.18f, 0.19f, 0.22f);
-        for (var i = 0; i < Buttons.Length; i++)
+        for (var i = 0; i < ButtonCount; i++)
         {
             var on = (i == 1 && showcasePaused) || (i == 3 && modulePaused) || (i == 4 && view is null);
-            painter.Fill(20, ButtonGap + (i * (ButtonHeight + ButtonGap)), PanelWidth - 40, ButtonHeight, on ? 0.85f : 0.3f, on ? 0.55f : 0.42f, on ? 0.2f : 0.6f);
+            var top = ButtonGap + (i * (ButtonHeight + ButtonGap));
+            painter.Fill(20, top, PanelWidth - 40, ButtonHeight, on ? 0.85f : 0.3f, on ? 0.55f : 0.42f, on ? 0.2f : 0.6f);
+            if (lettering is not null)
+            {
+                var label = ButtonLabel(i);
+                var x = MathF.Round((PanelWidth - lettering.Measure(label)) / 2f);
+                lettering.Draw(painter, label, x, top + (ButtonHeight / 2f) + (lettering.PixelHeight * 0.35f), 0.96f, 0.97f, 1f);
+            }
         }
 
-        // The status line: green while the module runs, amber while it is paused, red once it is stopped.
-        var (r, g, b) = view is null ? (0.8f, 0.2f, 0.2f) : modulePaused ? (0.9f, 0.7f, 0.2f) : (0.25f, 0.75f, 0.35f);
-        painter.Fill(20, height - 40, PanelWidth - 40, 20, r, g, b);
+        // The status line: the module's state beside a light (green while it runs, amber while it is paused, red
+        // once it is stopped), and under it the last message the module sent.
+        var status = height - 64;
+        var (state, r, g, b) = view is null ? ("Stopped", 0.8f, 0.2f, 0.2f) : modulePaused ? ("Paused", 0.9f, 0.7f, 0.2f) : ("Running", 0.25f, 0.75f, 0.35f);
+        painter.Fill(20, status - 8, PanelWidth - 40, 1, 0.32f, 0.34f, 0.38f);
+        painter.Fill(20, status + 4, 12, 12, r, g, b);
+        if (lettering is not null)
+        {
+            lettering.Draw(painter, state, 40, status + 15, 0.96f, 0.97f, 1f);
+            var last = lettering.Fit("Last: " + (host.LastMessage ?? "none yet"), PanelWidth - 40);
+            lettering.Draw(painter, last, 20, status + 39, 0.72f, 0.75f, 0.8f);
+        }
+
         painter.Image(texture, PanelWidth, 0, viewWidth, viewHeight);
     }
+
+    // What each button does now: the toggles name what a press would do.
+    private string ButtonLabel(int button) => button switch
+    {
+        0 => "Load scene",
+        1 => showcasePaused ? "Resume showcase" : "Pause showcase",
+        2 => "Screenshot",
+        3 => modulePaused ? "Resume module" : "Pause module",
+        _ => view is null ? "Start module" : "Stop module",
+    };
 
     private void WriteScreenshot(string path, int width, int height)
     {

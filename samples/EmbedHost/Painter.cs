@@ -2,19 +2,20 @@ using Silk.NET.OpenGL;
 
 namespace EmbedHost;
 
-/// <summary>The host's own drawing: flat-coloured rectangles and one textured rectangle, in window pixels from the top left.</summary>
+/// <summary>The host's own drawing: flat-coloured rectangles, textured rectangles and text glyphs, in window pixels from the top left.</summary>
 internal sealed unsafe class Painter : IDisposable
 {
     private const string VertexSource = """
         #version 330 core
         layout(location = 0) in vec2 position;
         uniform vec4 rect;
+        uniform vec4 source;
         uniform vec2 window;
         out vec2 uv;
         void main()
         {
             vec2 p = rect.xy + position * rect.zw;
-            uv = vec2(position.x, 1.0 - position.y);
+            uv = source.xy + position * source.zw;
             gl_Position = vec4(p.x / window.x * 2.0 - 1.0, 1.0 - p.y / window.y * 2.0, 0.0, 1.0);
         }
         """;
@@ -23,12 +24,13 @@ internal sealed unsafe class Painter : IDisposable
         #version 330 core
         in vec2 uv;
         uniform vec4 color;
-        uniform int textured;
+        uniform int mode;
         uniform sampler2D image;
         out vec4 result;
         void main()
         {
-            result = textured == 1 ? texture(image, uv) : color;
+            // 0: flat colour; 1: the image as it is; 2: the colour with the image's coverage (text).
+            result = mode == 0 ? color : mode == 1 ? texture(image, uv) : vec4(color.rgb, color.a * texture(image, uv).r);
         }
         """;
 
@@ -38,8 +40,9 @@ internal sealed unsafe class Painter : IDisposable
     private readonly uint vbo;
     private readonly int rectAt;
     private readonly int windowAt;
+    private readonly int sourceAt;
     private readonly int colorAt;
-    private readonly int texturedAt;
+    private readonly int modeAt;
 
     public Painter(GL gl)
     {
@@ -54,8 +57,9 @@ internal sealed unsafe class Painter : IDisposable
         gl.DeleteShader(fs);
         rectAt = gl.GetUniformLocation(program, "rect");
         windowAt = gl.GetUniformLocation(program, "window");
+        sourceAt = gl.GetUniformLocation(program, "source");
         colorAt = gl.GetUniformLocation(program, "color");
-        texturedAt = gl.GetUniformLocation(program, "textured");
+        modeAt = gl.GetUniformLocation(program, "mode");
         vao = gl.GenVertexArray();
         vbo = gl.GenBuffer();
         gl.BindVertexArray(vao);
@@ -90,7 +94,7 @@ internal sealed unsafe class Painter : IDisposable
 
     public void Fill(float x, float y, float w, float h, float r, float g, float b)
     {
-        gl.Uniform1(texturedAt, 0);
+        gl.Uniform1(modeAt, 0);
         gl.Uniform4(colorAt, r, g, b, 1f);
         gl.Uniform4(rectAt, x, y, w, h);
         gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
@@ -100,10 +104,37 @@ internal sealed unsafe class Painter : IDisposable
     {
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, texture);
-        gl.Uniform1(texturedAt, 1);
+        gl.Uniform1(modeAt, 1);
+        // A GL texture's first row is its bottom one.
+        gl.Uniform4(sourceAt, 0f, 1f, 1f, -1f);
         gl.Uniform4(rectAt, x, y, w, h);
         gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         gl.BindTexture(TextureTarget.Texture2D, 0);
+    }
+
+    /// <summary>Starts a run of glyphs from <paramref name="atlas"/> (coverage in red) in one colour, blended over what is drawn.</summary>
+    public void BeginText(uint atlas, float r, float g, float b)
+    {
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, atlas);
+        gl.Uniform1(modeAt, 2);
+        gl.Uniform4(colorAt, r, g, b, 1f);
+    }
+
+    /// <summary>One glyph: its rectangle in the window and its region of the atlas (0 to 1, rows from the top).</summary>
+    public void Glyph(float x, float y, float w, float h, float u, float v, float du, float dv)
+    {
+        gl.Uniform4(sourceAt, u, v, du, dv);
+        gl.Uniform4(rectAt, x, y, w, h);
+        gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+    }
+
+    public void EndText()
+    {
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.Disable(EnableCap.Blend);
     }
 
     public void Dispose()

@@ -9,7 +9,12 @@ internal sealed class PrintingHost : ITavrinHost
     private readonly Lock gate = new();
     private bool frameResolved;
 
+    private volatile string? lastMessage;
+
     public bool LoadFinished { get; private set; }
+
+    /// <summary>The key of the last message the module sent (or "onError"); any thread.</summary>
+    public string? LastMessage => lastMessage;
 
     public void GetInstance() => Print("getInstance");
 
@@ -20,13 +25,18 @@ internal sealed class PrintingHost : ITavrinHost
     public void OnReceiveUnityMessage(string key, string body)
     {
         Print("onReceiveUnityMessage\t" + key + "\t" + body);
+        lastMessage = key;
         if (key == "unityLoadFinish")
         {
             LoadFinished = true;
         }
     }
 
-    public void OnError(string message) => Print("onError\t" + message);
+    public void OnError(string message)
+    {
+        Print("onError\t" + message);
+        lastMessage = "onError";
+    }
 
     // Every frame while a camera texture runs: printed the first time, not sixty times a second.
     public void OnFrameResolved(int index, int handle, int width, int height)
@@ -43,6 +53,7 @@ internal sealed class PrintingHost : ITavrinHost
     {
         LoadFinished = false;
         frameResolved = false;
+        lastMessage = null;
     }
 
     private void Print(string line)

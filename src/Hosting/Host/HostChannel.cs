@@ -58,7 +58,7 @@ public sealed class HostChannel : InProcessJavaClass
         target.Call("sendMessageToUnity", InProcessJavaBackend.Wrap(new HostMessage(key, body)));
     }
 
-    /// <summary>Forgets the module's side (its sender and proxy) when the module stops; the host stays.</summary>
+    /// <summary>Forgets the module's side (its sender and proxy) when the module stops, and tells the host; the host stays.</summary>
     internal void Detach()
     {
         lock (gate)
@@ -66,6 +66,8 @@ public sealed class HostChannel : InProcessJavaClass
             sender = null;
             engine = null;
         }
+
+        host.ModuleStopped();
     }
 
     protected internal override JavaValue InvokeStatic(string method, ReadOnlySpan<JavaValue> args)

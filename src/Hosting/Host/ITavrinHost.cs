@@ -26,4 +26,13 @@ public interface ITavrinHost
 
     /// <summary>"onFrameResolved": a camera render texture's index, native handle, width and height, each frame.</summary>
     void OnFrameResolved(int index, int handle, int width, int height);
+
+    /// <summary>
+    /// The module stopped and its side of the channel (its sender, its engine proxy) is gone; a new start begins
+    /// again with <see cref="GetInstance"/>. The host itself stays as it is: whatever outlives the module (a JVM,
+    /// a reader of the host's input) is kept for the next start. The thread that stops the module.
+    /// </summary>
+    void ModuleStopped()
+    {
+    }
 }

@@ -1,20 +1,24 @@
 using Tavrin.Engine.Interop;
 using Tavrin.Engine.Interop.InProcess;
 using Tavrin.Engine.Interop.Jni;
+using Tavrin.Hosting.Host;
 
 namespace Tavrin.Player.Hosts;
 
-/// <summary>Selects the Java backend for the chosen host before the first frame, and lets it finish at exit.</summary>
+/// <summary>
+/// Serves the chosen host to the module before the first frame (the stdio host and the Java host both through
+/// the host channel), and lets it finish at exit.
+/// </summary>
 internal sealed class PlayerHost
 {
     // At exit, input already piped in still gets delivered; an interactive terminal is not waited for.
     private static readonly TimeSpan InputGrace = TimeSpan.FromSeconds(3);
 
     private readonly StdioHost? stdio;
-    private readonly bool jvm;
+    private readonly JavaHost? jvm;
     private readonly bool session;
 
-    private PlayerHost(StdioHost? stdio, bool jvm, bool session = false)
+    private PlayerHost(StdioHost? stdio, JavaHost? jvm, bool session = false)
     {
         this.stdio = stdio;
         this.jvm = jvm;
@@ -37,16 +41,14 @@ internal sealed class PlayerHost
                     Session = session,
                     HoldInput = session is SessionRecording,
                 };
-                var backend = new InProcessJavaBackend();
-                backend.Register(host.Channel);
-                JavaVm.Use(backend);
+                Serve(host.Channel);
                 session?.Attach(host);
                 if (session is not SessionReplay)
                 {
                     host.Start();
                 }
 
-                return new PlayerHost(host, jvm: false, session is not null);
+                return new PlayerHost(host, null, session is not null);
             case HostKind.Jvm:
                 string classes = Path.Combine(AppContext.BaseDirectory, "host-java");
                 if (!Directory.Exists(classes))
@@ -54,22 +56,31 @@ internal sealed class PlayerHost
                     throw new InvalidOperationException("the Java host was not built (no JDK at build time): " + classes);
                 }
 
+                JavaHost java;
                 try
                 {
-                    JavaVm.Use(JniJavaBackend.Start(new JniOptions { ClassPath = [classes] }));
-                    using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
-                    proxy.CallStatic("startStdio", (long)maxLineBytes);
+                    java = new JavaHost(JniJavaBackend.Start(new JniOptions { ClassPath = [classes] }));
+                    java.StartStdio(maxLineBytes);
                 }
                 catch (JavaException error)
                 {
                     throw new InvalidOperationException("the JVM host could not start: " + error.Message, error);
                 }
 
-                return new PlayerHost(null, jvm: true);
+                Serve(java.Channel);
+                return new PlayerHost(null, java);
             default:
                 JavaVm.Use(NoJavaBackend.Instance);
-                return new PlayerHost(null, jvm: false);
+                return new PlayerHost(null, null);
         }
+    }
+
+    // The module reaches its host through the Java interop layer, under the host proxy's class name.
+    private static void Serve(HostChannel channel)
+    {
+        var backend = new InProcessJavaBackend();
+        backend.Register(channel);
+        JavaVm.Use(backend);
     }
 
     /// <summary>Gives piped input that has been read in full the chance to be delivered before exit.</summary>
@@ -85,12 +96,11 @@ internal sealed class PlayerHost
         {
             stdio.WaitForInputEnd(InputGrace);
         }
-        else if (jvm)
+        else if (jvm is not null)
         {
             try
             {
-                using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
-                proxy.CallStatic<bool>("awaitInputDone", (long)InputGrace.TotalMilliseconds);
+                jvm.WaitForInputEnd(InputGrace);
             }
             catch (JavaException error)
             {

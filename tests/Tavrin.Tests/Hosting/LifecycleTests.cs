@@ -54,7 +54,7 @@ public sealed class LifecycleTests(GLFixture fixture) : HostedTest(fixture)
             var view = Start(Options() with { PackageRoot = root, DataDirectory = null, Host = channel, LockstepLoads = true, RendererConfiguration = RendererConfig });
             LoadScene(view, host, channel);
             view.Stop();
-            counts.Add((view.LiveGLObjects, NamedThreads(), OpenFiles(), WorkingSet()));
+            counts.Add((view.LiveGLObjects, ProcessCounts.NamedThreads(), ProcessCounts.OpenFiles(), ProcessCounts.WorkingSet()));
         }
 
         Assert.All(counts, c => Assert.Equal(0, c.Live));
@@ -62,15 +62,6 @@ public sealed class LifecycleTests(GLFixture fixture) : HostedTest(fixture)
         Assert.All(counts, c => Assert.True(c.Files <= counts[0].Files, $"open files {c.Files} after a cycle, {counts[0].Files} after the first"));
         // Memory settles once the first cycles have loaded what stays loaded for the process (the game code).
         Assert.True(counts[19].Memory <= counts[2].Memory * 1.05, $"working set {counts[19].Memory} bytes after cycle 20, {counts[2].Memory} after cycle 3");
-    }
-
-    private static long WorkingSet()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return self.WorkingSet64;
     }
 
     [Fact]
@@ -103,7 +94,7 @@ public sealed class LifecycleTests(GLFixture fixture) : HostedTest(fixture)
         view.Stop();
     }
 
-    private static string RendererConfig => Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName);
+    internal static string RendererConfig => Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName);
 
     // The host's first messages once the module is ready: the scene loads and its camera texture reports.
     private static void LoadScene(TavrinView view, CallLog host, HostChannel channel)
@@ -124,55 +115,4 @@ public sealed class LifecycleTests(GLFixture fixture) : HostedTest(fixture)
     }
 
     private static bool Made(CallLog host, string callStart) => Array.Exists(host.Calls, c => c.StartsWith(callStart, StringComparison.Ordinal));
-
-    // The threads this code names (the library, the module and the player's hosts name theirs); the runtime's
-    // own and the thread pool's are not counted.
-    private static int NamedThreads()
-    {
-        var count = 0;
-        foreach (var task in Directory.GetDirectories("/proc/self/task"))
-        {
-            string name;
-            try
-            {
-                name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
-            }
-            catch (IOException)
-            {
-                continue;
-            }
-
-            if (name.StartsWith("Tavrin", StringComparison.Ordinal) || name.StartsWith("stdio-host", StringComparison.Ordinal))
-            {
-                count++;
-            }
-        }
-
-        return count;
-    }
-
-    // Open files other than code: an assembly or native library the runtime loads on first use stays open for the process.
-    private static int OpenFiles()
-    {
-        var count = 0;
-        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
-        {
-            string? target;
-            try
-            {
-                target = new FileInfo(fd).LinkTarget;
-            }
-            catch (IOException)
-            {
-                continue;
-            }
-
-            if (target is null || !(target.EndsWith(".dll", StringComparison.Ordinal) || target.Contains(".so", StringComparison.Ordinal)))
-            {
-                count++;
-            }
-        }
-
-        return count;
-    }
 }

@@ -148,6 +148,17 @@ public final class UnityEngineProxy {
     }
 
     /**
+     * The module stopped: its instance (its sender and its announced loading) is forgotten, while the host's
+     * own side stays: recorded lines, the standard output it writes to and the thread reading standard input,
+     * which waits for the next module to announce "unityLoadFinish" before it delivers again.
+     */
+    public static void detachModule() {
+        synchronized (LOCK) {
+            instance = null;
+        }
+    }
+
+    /**
      * Stdio mode: call lines go to standard output, and each input line KEY&lt;TAB&gt;BODY is delivered,
      * in order, from a host thread once the module has announced "unityLoadFinish".
      */
