@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
 using SDL;
 using Silk.NET.OpenGL;
 using Tavrin.Engine.Rendering;
 using Tavrin.Hosting;
 using Tavrin.Hosting.Host;
+using Tavrin.Inspector;
 using static SDL.SDL3;
 
 namespace EmbedHost;
@@ -109,7 +111,7 @@ internal sealed unsafe class App : IDisposable
 
         try
         {
-            view = TavrinView.Start(new TavrinViewOptions
+            var viewOptions = new TavrinViewOptions
             {
                 Context = new HostGLContext(static name => (nint)SDL_GL_GetProcAddress(name), MakeCurrent),
                 SurfaceTexture = texture,
@@ -121,7 +123,8 @@ internal sealed unsafe class App : IDisposable
                 CacheDirectory = options.CacheDir,
                 RendererConfiguration = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
                 Host = channel,
-            });
+            };
+            view = TavrinView.Start(options.Inspect is { } port ? WithInspector(viewOptions, port) : viewOptions);
         }
         catch (TavrinStartException e)
         {
@@ -133,6 +136,10 @@ internal sealed unsafe class App : IDisposable
         modulePaused = false;
         return null;
     }
+
+    // The inspector's types are touched only in here: without --inspect its assemblies are never loaded.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static TavrinViewOptions WithInspector(TavrinViewOptions view, int port) => view.WithInspector(port);
 
     private void MakeCurrent() => SDL_GL_MakeCurrent(window, context);
 

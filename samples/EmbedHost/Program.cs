@@ -78,6 +78,9 @@ internal sealed record HostOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>The live inspector's port (0: a free one); null runs without it.</summary>
+    public int? Inspect { get; init; }
+
     public static HostOptions? Parse(string[] args, out string? error)
     {
         var options = new HostOptions();
@@ -117,6 +120,9 @@ internal sealed record HostOptions
                     break;
                 case "--cache-dir":
                     options = options with { CacheDir = value };
+                    break;
+                case "--inspect" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
+                    options = options with { Inspect = port };
                     break;
                 default:
                     error = "unknown option or bad value: " + name + " " + value;

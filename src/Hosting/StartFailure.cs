@@ -23,4 +23,7 @@ public enum StartFailure
 
     /// <summary>The host's side could not start.</summary>
     Host,
+
+    /// <summary>One of the host's <see cref="IViewExtension"/>s could not start.</summary>
+    Extension,
 }

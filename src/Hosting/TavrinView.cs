@@ -35,6 +35,8 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
     private readonly GL gl;
     private readonly GLDevice device;
     private readonly RenderPipeline pipeline;
+    private readonly IViewExtension[] extensions;
+    private int extensionsStarted;
     private TextureSurface? surface;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double last;
@@ -49,6 +51,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         this.gl = gl;
         this.device = device;
         MaxViewSize = maxViewSize;
+        extensions = [.. options.Extensions];
         device.ErrorReported += static message => ConsoleLog.LogError(message);
         pipeline = RenderPipeline.Install(device, RendererConfigurationFile.Load(options.RendererConfiguration));
         EngineLoop.Renderer = this;
@@ -130,6 +133,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
     public FrameResult RunFrame(float? deltaSeconds = null, bool waitWhilePaused = false)
     {
         ObjectDisposedException.ThrowIf(stopped, this);
+        var entered = clock.Elapsed.TotalSeconds;
         options.Context?.MakeCurrent();
         var idle = Application.IsPaused && !Application.RunInBackground;
         if (window is not null && !window.PumpEvents(Input, wait: idle && waitWhilePaused))
@@ -150,6 +154,15 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         LastFrameInterval = now - last;
         EngineLoop.RunFrame(deltaSeconds ?? (float)LastFrameInterval);
         last = now;
+        if (extensionsStarted > 0)
+        {
+            var work = clock.Elapsed.TotalSeconds - entered;
+            for (var i = 0; i < extensionsStarted; i++)
+            {
+                extensions[i].FrameEnded(LastFrameInterval, work);
+            }
+        }
+
         if (options.Context is not null)
         {
             LeaveToHost();
@@ -246,6 +259,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         StoppedQuitRequested = Application.QuitRequested;
         StoppedExitCode = Application.ExitCode;
         stopped = true;
+        StopExtensions();
         TearDown(pipeline, device, window, surface);
         options.Host?.Detach();
         Input.Clear();
@@ -256,6 +270,40 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
     }
 
     public void Dispose() => Stop();
+
+    [SuppressMessage("Performance", "TAV0001", Justification = "Start-up and its failures only.")]
+    private void StartExtensions()
+    {
+        foreach (var extension in extensions)
+        {
+            try
+            {
+                extension.Started(this);
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new TavrinStartException(StartFailure.Extension, e.Message, e);
+            }
+
+            extensionsStarted++;
+        }
+    }
+
+    // Last started, first stopped; a tool that fails to stop leaves the others and the stop to go on.
+    private void StopExtensions()
+    {
+        while (extensionsStarted > 0)
+        {
+            try
+            {
+                extensions[--extensionsStarted].Stopping();
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.LogException(e);
+            }
+        }
+    }
 
     private void MeasureView()
     {
@@ -401,6 +449,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             }
 
             view.Input.SetGeometry(new System.Numerics.Vector2(view.PixelScale), view.height);
+            view.StartExtensions();
             options.BeforeFirstScene?.Invoke();
             new SceneObject("GameLaunch").AddComponent<GameLaunch>();
             // The first frame's time runs from here, not from the start of the start.
@@ -410,6 +459,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         catch
         {
             options.Context?.MakeCurrent();
+            view?.StopExtensions();
             if (device is not null)
             {
                 TearDown(view?.pipeline, device, window, view?.surface);

@@ -62,6 +62,9 @@ public sealed record TavrinViewOptions
     /// <summary>Sees the points of each frame where a host does its own work.</summary>
     public IFrameObserver? Observer { get; init; }
 
+    /// <summary>Tools started with the view, told after each frame and stopped with it, in this order.</summary>
+    public IReadOnlyList<IViewExtension> Extensions { get; init; } = [];
+
     /// <summary>
     /// Runs once the device is up, just before the first scene is built (a host selects its Java side or
     /// waits for its package here). A <see cref="TavrinStartException"/> from it fails the start.

@@ -48,7 +48,7 @@ internal sealed class FrameCapture(IFrameRenderer inner) : IFrameRenderer
         {
             if (dumping)
             {
-                Complete(dumps, () => JsonNode.Parse(pipeline!.StopFrameDump().ToJson()));
+                Complete(dumps, () => DumpWithTimes(pipeline!.StopFrameDump()));
             }
 
             if (shots.Count > 0)
@@ -94,6 +94,31 @@ internal sealed class FrameCapture(IFrameRenderer inner) : IFrameRenderer
         }
 
         waiting.Clear();
+    }
+
+    // The dump as --frame-dump writes it, and each pass's time beside its record as "cpuMs".
+    private static JsonNode? DumpWithTimes(FrameDump dump)
+    {
+        var json = JsonNode.Parse(dump.ToJson());
+        var frames = json?["frames"]?.AsArray();
+        for (var f = 0; f < dump.Frames.Count && frames is not null; f++)
+        {
+            var cameras = frames[f]?["cameras"]?.AsArray();
+            for (var c = 0; c < dump.Frames[f].Cameras.Count && cameras is not null; c++)
+            {
+                var passes = cameras[c]?["passes"]?.AsArray();
+                var records = dump.Frames[f].Cameras[c].Passes;
+                for (var p = 0; p < records.Count && passes is not null; p++)
+                {
+                    if (records[p].CpuMilliseconds is { } ms && passes[p] is JsonObject pass)
+                    {
+                        pass["cpuMs"] = Math.Round(ms, 4);
+                    }
+                }
+            }
+        }
+
+        return json;
     }
 
     // The window's back buffer as the frame left it, before it is presented.

@@ -24,7 +24,6 @@ internal sealed class PlayerApp(PlayerOptions options)
 
     private HostSession? session;
     private FrameTimeLog? frameTimes;
-    private Action<double, double>? betweenFrames;
     private string? packageRoot;
     private IDisposable? watching;
     private Action<double, double>? watchBetweenFrames;
@@ -59,34 +58,40 @@ internal sealed class PlayerApp(PlayerOptions options)
 
         var output = new PlayerRenderer(options, session);
         PlayerHost? host = null;
+        var viewOptions = new TavrinViewOptions
+        {
+            WindowTitle = "Tavrin",
+            Width = options.Width,
+            Height = options.Height,
+            Headless = options.Headless,
+            VSync = !options.Headless,
+            DataDirectory = options.DataDir,
+            CacheDirectory = options.CacheDir,
+            RendererConfiguration = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
+            Version = RunChecks.ProductVersion(),
+            LockstepLoads = session is not null,
+            Observer = output,
+            BeforeFirstScene = () =>
+            {
+                host = StartHost();
+                install?.Wait();
+                ResMgr.DefaultPackageRoot = packageRoot;
+                // A watched package is the run's own build: never marked for repair.
+                if (watching is null)
+                {
+                    AssetManager.PackageFileDamaged += MarkForRepair;
+                }
+            },
+        };
+        if (options.Inspect is { } port)
+        {
+            viewOptions = InspectorLaunch.With(viewOptions, port, session is not null);
+        }
+
         TavrinView view;
         try
         {
-            view = TavrinView.Start(new TavrinViewOptions
-            {
-                WindowTitle = "Tavrin",
-                Width = options.Width,
-                Height = options.Height,
-                Headless = options.Headless,
-                VSync = !options.Headless,
-                DataDirectory = options.DataDir,
-                CacheDirectory = options.CacheDir,
-                RendererConfiguration = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
-                Version = RunChecks.ProductVersion(),
-                LockstepLoads = session is not null,
-                Observer = output,
-                BeforeFirstScene = () =>
-                {
-                    host = StartHost();
-                    install?.Wait();
-                    ResMgr.DefaultPackageRoot = packageRoot;
-                    // A watched package is the run's own build: never marked for repair.
-                    if (watching is null)
-                    {
-                        AssetManager.PackageFileDamaged += MarkForRepair;
-                    }
-                },
-            });
+            view = TavrinView.Start(viewOptions);
         }
         catch (TavrinStartException ex) when (ex.Failure == StartFailure.ViewTooLarge)
         {
@@ -109,15 +114,6 @@ internal sealed class PlayerApp(PlayerOptions options)
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
         using (view)
         {
-            using var inspector = options.Inspect is { } port ? InspectorLaunch.Start(port, session is not null, out betweenFrames) : null;
-            if (options.Inspect is not null && inspector is null)
-            {
-                host?.Finish();
-                view.Stop();
-                return RunFailure;
-            }
-
-            betweenFrames += watchBetweenFrames;
             var frames = RunLoop(view);
             // What the module says to the host on quit belongs to the last frame run.
             session?.EndFrames(frames);
@@ -285,7 +281,7 @@ internal sealed class PlayerApp(PlayerOptions options)
 
             session?.EndFrame();
             frameTimes?.Add(view.LastFrameInterval, clock.Elapsed.TotalSeconds - begun);
-            betweenFrames?.Invoke(view.LastFrameInterval, clock.Elapsed.TotalSeconds - begun);
+            watchBetweenFrames?.Invoke(view.LastFrameInterval, clock.Elapsed.TotalSeconds - begun);
             frames++;
 
             if (view.QuitRequested || (frameLimit is { } limit && frames >= limit))

@@ -452,7 +452,7 @@ function renderFrame(dump) {
     for (const pass of cam.passes) {
       const objects = pass.draws.reduce((n, d) => n + d.objects.length, 0);
       const b = el("button", { class: "pass" + (pass.draws.length ? "" : " empty"), title: pass.eventName + (pass.commands.length ? "\n" + pass.commands.join("\n") : "") },
-        pass.name, el("span", { class: "n", text: String(objects) }));
+        pass.name, el("span", { class: "n", text: String(objects) }), pass.cpuMs === undefined ? null : el("span", { class: "ms", text: pass.cpuMs.toFixed(2) + " ms" }));
       b.addEventListener("click", () => {
         document.querySelectorAll(".pass.open").forEach((p) => p.classList.remove("open"));
         b.classList.add("open");
@@ -462,7 +462,7 @@ function renderFrame(dump) {
     }
     return el("div", { class: "camera" }, el("div", { class: "camera-head" }, el("strong", { text: cam.name }), el("span", { class: "meta", text: meta })), strip);
   });
-  $("passes").replaceChildren(el("p", { class: "hint", text: "Frame " + frame.frame + ": each camera's passes in order, with the objects each drew. Click a pass for its draws." }), ...blocks);
+  $("passes").replaceChildren(el("p", { class: "hint", text: "Frame " + frame.frame + ": each camera's passes in order, with the objects each drew and the time the renderer spent in it. Click a pass for its draws." }), ...blocks);
 }
 
 function showDraws(cam, pass) {
@@ -481,7 +481,7 @@ function showDraws(cam, pass) {
     el("thead", null, el("tr", null, ...["kind", "object", "material", "pass tag", "state"].map((t) => el("th", { text: t })))),
     el("tbody", null, ...rows));
   const box = $("draws");
-  box.replaceChildren(el("h3", { text: cam.name + " · " + pass.name + " · " + pass.draws.length + " draws" }), rows.length ? table : el("p", { class: "hint", text: "No draws: " + (pass.commands.join("; ") || "nothing recorded") }));
+  box.replaceChildren(el("h3", { text: cam.name + " · " + pass.name + " · " + pass.draws.length + " draws" + (pass.cpuMs !== undefined ? " · " + pass.cpuMs.toFixed(2) + " ms" : "") }), rows.length ? table : el("p", { class: "hint", text: "No draws: " + (pass.commands.join("; ") || "nothing recorded") }));
   box.hidden = false;
 }
 

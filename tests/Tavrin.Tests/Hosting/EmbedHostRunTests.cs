@@ -36,6 +36,16 @@ public sealed class EmbedHostRunTests : IDisposable
         Compare("embed-host-880x360", shot);
     }
 
+    [Fact]
+    public void With_inspect_the_sample_host_starts_the_inspector_through_its_view_options_and_writes_its_one_line()
+    {
+        var result = PlayerProcess.RunProgram(SampleDll(), ["--headless", "--frames", "20", "--width", "480", "--height", "240", "--cache-dir", Path.Combine(root, "cache"), "--inspect", "0"]);
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        var line = Assert.Single(result.StandardError.Split('\n'), l => l.StartsWith("inspector: ", StringComparison.Ordinal));
+        Assert.Matches(@"^inspector: http://127\.0\.0\.1:\d+/\?token=[0-9a-f]{32}$", line);
+    }
+
     // The sample is built beside the tests, in the same configuration.
     private static string SampleDll([CallerFilePath] string source = "")
     {

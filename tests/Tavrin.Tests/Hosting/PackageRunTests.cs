@@ -12,7 +12,7 @@ namespace Tavrin.Tests.Hosting;
 [OwnProcesses]
 public sealed class PackageRunTests : IDisposable
 {
-    private static readonly string[] Packed = ["Engine/Engine.csproj", "Sorn.Base/Sorn.Base.csproj", "Tavrin/Tavrin.csproj", "Hosting/Hosting.csproj"];
+    private static readonly string[] Packed = ["Engine/Engine.csproj", "Sorn.Base/Sorn.Base.csproj", "Tavrin/Tavrin.csproj", "Hosting/Hosting.csproj", "Inspector/Inspector.csproj"];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "tavrin-pack-" + Guid.NewGuid().ToString("N"));
 
@@ -37,7 +37,7 @@ public sealed class PackageRunTests : IDisposable
         }
 
         Assert.Equal(
-            ["Sorn.Base", "Tavrin", "Tavrin.Engine", "Tavrin.Hosting"],
+            ["Sorn.Base", "Tavrin", "Tavrin.Engine", "Tavrin.Hosting", "Tavrin.Inspector"],
             Directory.GetFiles(feed, "*.nupkg").Select(f => Path.GetFileName(f).Split(".0.")[0]).Order(StringComparer.Ordinal));
 
         var app = Path.Combine(root, "app");
@@ -77,6 +77,7 @@ public sealed class PackageRunTests : IDisposable
           </PropertyGroup>
           <ItemGroup>
             <PackageReference Include="Tavrin.Hosting" Version="0.1.0" />
+            <PackageReference Include="Tavrin.Inspector" Version="0.1.0" />
           </ItemGroup>
         </Project>
         """;

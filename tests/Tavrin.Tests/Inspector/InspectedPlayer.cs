@@ -17,10 +17,11 @@ internal sealed partial class InspectedPlayer : IDisposable
 
     private readonly Process process;
     private readonly StringBuilder errors = new();
+    private readonly StringBuilder output = new();
     private readonly string root = Directory.CreateTempSubdirectory("tavrin-inspect-").FullName;
     private readonly TaskCompletionSource<string> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public InspectedPlayer(bool inspect = true)
+    public InspectedPlayer(bool inspect = true, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -35,6 +36,11 @@ internal sealed partial class InspectedPlayer : IDisposable
             start.ArgumentList.Add(argument);
         }
 
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         if (inspect)
         {
             start.ArgumentList.Add("--inspect");
@@ -43,7 +49,13 @@ internal sealed partial class InspectedPlayer : IDisposable
 
         start.Environment["SDL_VIDEODRIVER"] = "offscreen";
         process = Process.Start(start) ?? throw new InvalidOperationException("The player did not start.");
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -95,6 +107,33 @@ internal sealed partial class InspectedPlayer : IDisposable
             {
                 return errors.ToString();
             }
+        }
+    }
+
+    /// <summary>What the player wrote on standard output so far (the stdio host's lines).</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits until standard output has a line containing <paramref name="text"/>.</summary>
+    public void WaitForOutput(string text)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (watch.Elapsed > StartTimeout || HasExited)
+            {
+                throw new TimeoutException("no output line with " + text + ":\n" + Output + "\n" + Errors);
+            }
+
+            Thread.Sleep(50);
         }
     }
 

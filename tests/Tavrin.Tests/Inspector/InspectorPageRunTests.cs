@@ -64,6 +64,8 @@ public sealed class InspectorPageRunTests(InspectedPlayerFixture fixture) : ICla
         await page.ClickAsync("#capture");
         var fur = page.Locator(".pass", new() { HasText = "FurRenderer" }).First;
         await fur.WaitForAsync();
+        // Each pass shows the time the renderer spent in it.
+        Assert.Matches(@"\d+\.\d\d ms", await fur.TextContentAsync());
         await fur.ClickAsync();
         await page.Locator("#draws table").WaitForAsync();
         Assert.Contains("Shell Fur Creature", await page.TextContentAsync("#draws"), StringComparison.Ordinal);

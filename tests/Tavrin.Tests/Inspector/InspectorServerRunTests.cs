@@ -120,6 +120,19 @@ public sealed class InspectorServerRunTests(InspectedPlayerFixture fixture) : IC
     }
 
     [Fact]
+    public void A_dumped_frame_gives_each_pass_its_time_and_the_work_outside_passes_none()
+    {
+        Player.FindObject("Shell Fur Creature");
+        var cameras = Player.Result("frame.dump").GetProperty("frames")[0].GetProperty("cameras").EnumerateArray().ToList();
+        var passes = cameras.SelectMany(c => c.GetProperty("passes").EnumerateArray()).ToList();
+        var timed = passes.Where(p => p.TryGetProperty("cpuMs", out _)).ToList();
+        Assert.Contains(timed, p => p.GetProperty("name").GetString() == "FurRenderer");
+        Assert.All(timed, p => Assert.InRange(p.GetProperty("cpuMs").GetDouble(), 0, 10_000));
+        // The camera's own setup belongs to no queued pass: no time is claimed for it.
+        Assert.All(passes.Where(p => p.GetProperty("name").GetString() == "Camera"), p => Assert.False(p.TryGetProperty("cpuMs", out _)));
+    }
+
+    [Fact]
     public void The_discovery_document_lists_every_method_and_object_get_types_the_values()
     {
         var methods = Player.Result("rpc.discover").GetProperty("methods").EnumerateArray().Select(m => m.GetProperty("name").GetString()).ToList();

@@ -62,6 +62,13 @@ public sealed class PassRecord
 
     /// <summary>Other commands the pass executed (targets, clears, blits, samples, temporaries), in order.</summary>
     public List<string> Commands { get; } = [];
+
+    /// <summary>
+    /// Milliseconds the renderer spent executing the pass (its recording included); null for work outside any
+    /// queued pass. Measured, so never written into the dump: its text stays the same from run to run.
+    /// </summary>
+    [JsonIgnore]
+    public double? CpuMilliseconds { get; internal set; }
 }
 
 public sealed class DrawRecord

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>Builds a <see cref="FrameDump"/> while the pipeline records; allocates freely, so it is off by default.</summary>
@@ -6,6 +8,7 @@ internal sealed class FrameRecorder
     private FrameRecord? frame;
     private CameraRecord? camera;
     private PassRecord? pass;
+    private long passStarted;
 
     public FrameDump Dump { get; } = new();
 
@@ -46,6 +49,7 @@ internal sealed class FrameRecorder
         frame!.Cameras.Add(camera);
         pass = new PassRecord { Name = name, Event = (int)RenderPassEvent.AfterRendering, EventName = nameof(RenderPassEvent.AfterRendering) };
         camera.Passes.Add(pass);
+        passStarted = Stopwatch.GetTimestamp();
     }
 
     public void BeginPass(RenderPass p)
@@ -59,9 +63,19 @@ internal sealed class FrameRecorder
             DepthTarget = p.DepthTarget.IsNone ? null : p.DepthTarget.ToString(),
         };
         camera?.Passes.Add(pass);
+        passStarted = Stopwatch.GetTimestamp();
     }
 
-    public void EndPass() => pass = null;
+    /// <summary>The pass begun last has ended: its time is taken.</summary>
+    public void EndPass()
+    {
+        if (pass is not null)
+        {
+            pass.CpuMilliseconds = Stopwatch.GetElapsedTime(passStarted).TotalMilliseconds;
+        }
+
+        pass = null;
+    }
 
     private PassRecord Current
     {
