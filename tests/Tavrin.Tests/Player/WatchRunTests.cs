@@ -57,6 +57,10 @@ public sealed class WatchRunTests : IDisposable
         Assert.Equal([(32, 16)], TextureSizes(dump, "textures/fur-noise.png"));
         Assert.False(Directory.Exists(Path.Combine(_root, "data", "DefaultPackage")));
         Assert.Single(Directory.GetDirectories(Path.Combine(_root, "cache", "watch")));
+
+        // The scene's video showcase is made again with the scene, and nothing feeds the one that went.
+        Assert.Equal(2, player.Lines.Count(l => l.Contains("Sorn video showcase ready", StringComparison.Ordinal)));
+        Assert.DoesNotContain(player.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -161,6 +165,17 @@ public sealed class WatchRunTests : IDisposable
         Assert.Equal(2, result.ExitCode);
         var line = Assert.Single(result.ErrorLines);
         Assert.StartsWith("tavrin-player: --watch '" + content + "' cannot be built: " + Path.Combine(content, "materials/gold.material.json") + ": is not valid JSON", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_renderer_configuration_that_is_not_there_ends_the_run_with_2_before_it_starts()
+    {
+        var missing = Path.Combine(_root, "missing.json");
+
+        var result = PlayerProcess.Run(["--headless", "--frames", "30", "--renderer", missing, "--cache-dir", Path.Combine(_root, "cache"), "--data-dir", Path.Combine(_root, "data")]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("tavrin-player: --renderer '" + missing + "': no such file", result.ErrorLines);
     }
 
     private static string Encoding(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes);
