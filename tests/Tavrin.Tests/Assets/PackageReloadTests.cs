@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.Rendering;
 using Tavrin.Tools.PackageBuilder;
@@ -100,8 +101,14 @@ public sealed class PackageReloadTests : EngineTest
         probes.Reloaded += p => told += ReferenceEquals(p, probes) ? 1 : 100;
 
         var reload = package.PrepareReload(Path.Combine(LightingBuild(2, 4, 0.75f, "\"DecalRendererFeature\", \"name\": \"Decals\" }, { \"type\": \"ListFeature\""), "DefaultPackage"));
-        Assert.Equal(["p.lightprobes", "r.renderer", "sky.cubemap"], reload.ChangedLocations.Order(StringComparer.Ordinal));
+        Assert.Equal(["p.lightprobes", "r.renderer", "s.scene", "sky.cubemap"], reload.ChangedLocations.Order(StringComparer.Ordinal));
         Assert.Equal(string.Empty, package.ApplyReload(reload));
+
+        // The scene the reload read is what its next load builds: the file is not read again.
+        File.Delete(Path.Combine(reload.PackageDirectory, reload.Manifest.entries.Single(e => e.location == "s.scene").file));
+        var scene = package.LoadSceneAsync("s.scene", LoadSceneMode.Single);
+        TestPackage.RunUntil(() => scene.IsDone);
+        Assert.Equal("Root 4", scene.Scene!.GetRoot(0).Name);
 
         Assert.Same(cube, package.LoadAssetSync<Cubemap>("sky.cubemap").GetAsset<Cubemap>());
         Assert.Equal(4, cube.Size);
@@ -137,10 +144,12 @@ public sealed class PackageReloadTests : EngineTest
         var sets = string.Join(", ", Enumerable.Range(0, size - 1).Select(i => "[" + string.Join(", ", Enumerable.Repeat(value.ToString(System.Globalization.CultureInfo.InvariantCulture), 27)) + "]"));
         var positions = string.Join(", ", Enumerable.Range(0, size - 1).Select(i => "[" + i + ", 0, 0]"));
         File.WriteAllText(Path.Combine(content, "p.json"), "{ \"positions\": [" + positions + "], \"coefficients\": [" + sets + "] }");
+        File.WriteAllText(Path.Combine(content, "s.json"), "{ \"objects\": [ { \"name\": \"Root " + size + "\" } ] }");
         File.WriteAllText(Path.Combine(content, "r.json"), "{ \"name\": \"R\", \"features\": [ { \"type\": " + features + " } ] }");
         var definition = new PackageDefinition { name = "DefaultPackage" };
         definition.assets.Add(new DefinitionAsset { location = "sky.cubemap", type = AssetTypes.Cubemap, file = "sky.png" });
         definition.assets.Add(new DefinitionAsset { location = "p.lightprobes", type = AssetTypes.LightProbes, file = "p.json" });
+        definition.assets.Add(new DefinitionAsset { location = "s.scene", type = AssetTypes.Scene, file = "s.json" });
         definition.assets.Add(new DefinitionAsset { location = "r.renderer", type = AssetTypes.RendererConfiguration, file = "r.json" });
         var root = Path.Combine(_root, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         PackageWriter.Build(definition, new PackageBuildOptions(content, root));
