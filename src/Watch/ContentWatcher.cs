@@ -14,7 +14,8 @@ namespace Tavrin.Watch;
 /// Plays a content folder and keeps it playing as it changes: every change is built into a new package
 /// folder off the main thread, checked, and swapped into the running game between two frames. A change
 /// that fails to build or check is refused as a whole with one line naming the file; what played keeps
-/// playing. Building runs on the thread pool; <see cref="BetweenFrames"/> runs on the main thread.
+/// playing. The renderer configuration file, when one is given, is watched and swapped in the same way.
+/// Building runs on the thread pool; <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> run on the main thread.
 /// </summary>
 public sealed class ContentWatcher : IDisposable
 {
