@@ -5,9 +5,12 @@ The demo's content is copied to a temporary folder and played with --watch (head
 edit is made RUNS times: a material colour (and name), a shader line, a scene object's name. A time runs from
 just before the file is written to the player's line for the change, which it writes after the frame that
 first shows it; for a scene, to the demo's "Sorn scene progress 100%" that follows, the end of its load. The
-last frame's dump must show the last edit of each kind (the pixel-side check). From --frame-times it reports
-the median frame work time, the longest frame while changes were being built (swap frames apart), and the
-swap frames on their own.
+last frame's dump must show the last edit of each kind (the pixel-side check). Each time is broken down by
+the player's own line: the quiet period (from the first change the watcher saw to the start of the build),
+the build (read and decoded too), the wait for the frame under way to end, the swap, and the frame that shows
+it; what is left is the file system's notification and the line's way to this script (for a scene, the load's
+frames up to its 100 % too). From --frame-times it reports the median frame work time, the longest frame while
+changes were being built (swap frames apart), and the swap frames on their own.
 
     bench/watch/run.py [RUNS]        (default 11; builds the player first)
 """
@@ -71,15 +74,19 @@ time.sleep(0.4)
 edit("materials/gold.material.json", material(99))
 _, line = wait_for("tavrin-player: watch: reloaded materials/gold.material")
 warm = int(re.search(r"shown in frame (\d+)", line).group(1))
-results, builds, spans, swap_frames = {}, {}, {}, {warm}
+parts = ("quiet", "build", "wait", "swap", "frame")
+breakdown = re.compile(r"\(quiet (\d+) ms, built in (\d+) ms, waited (\d+) ms for the frame, swapped in (\d+) ms\), shown in frame (\d+) \((\d+) ms\)")
+results, builds, spans, swap_frames, steps = {}, {}, {}, {warm}, {}
 for name, path, location, change, then in kinds:
-    results[name], builds[name], span = [], [], [warm + 1, None]
+    results[name], builds[name], span, steps[name] = [], [], [warm + 1, None], {p: [] for p in parts}
     for i in range(runs):
         time.sleep(0.4)
         start = edit(path, change(i))
         at, line = wait_for("tavrin-player: watch: reloaded " + location)
-        frame = int(re.search(r"shown in frame (\d+)", line).group(1))
-        builds[name].append(int(re.search(r"built in (\d+) ms", line).group(1)))
+        quiet, built, waited, swapped, frame, shown = (int(v) for v in breakdown.search(line).groups())
+        builds[name].append(built)
+        for part, value in zip(parts, (quiet, built, waited, swapped, shown)):
+            steps[name][part].append(value)
         span[1] = frame
         swap_frames.add(frame)
         if then:
@@ -106,6 +113,11 @@ for name, values in results.items():
     longest, at = longest_frame(*spans[name])
     print("  %-16s %6.0f ms  (build %4.0f ms; min %.0f, max %.0f; longest other frame %.1f ms = %.1fx the median, frame %d of %d-%d)"
           % (name, statistics.median(values), statistics.median(builds[name]), min(values), max(values), longest / 1000, longest / median, at, *spans[name]))
+print("where the time goes (medians, ms):")
+for name in results:
+    medians = {p: statistics.median(v) for p, v in steps[name].items()}
+    print("  %-16s " % name + ", ".join("%s %.0f" % (p, m) for p, m in medians.items())
+          + ", the rest %.0f" % (statistics.median(results[name]) - sum(medians.values())))
 print("frame work       median %.2f ms over the edits" % (median / 1000))
 print("swap frames      interval median %.1f ms, longest %.1f ms (%d swaps)" % (statistics.median(swaps) / 1000, max(swaps) / 1000, len(swaps)))
 shutil.rmtree(work)

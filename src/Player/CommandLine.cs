@@ -26,6 +26,7 @@ internal static class CommandLine
         ("--package", "DIR", "Play this package folder, or this content folder built first into the cache directory; nothing is installed."),
         ("--watch", "DIR", "Play this content folder as --package does, and swap each change into the running game."),
         ("--assemblies", "DIR", "The game assemblies a --watch build takes (default: the bundled demo's)."),
+        ("--renderer", "FILE", "The renderer configuration (features and their settings; default: the renderer.json beside the player); --watch watches it too."),
         ("--screenshot", "FILE", "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)."),
         ("--frame-dump", "FILE", "Write what the last frame rendered to this JSON file."),
         ("--host", "none|stdio|jvm", "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)."),
@@ -124,6 +125,7 @@ internal static class CommandLine
         var package = FullPath(values, "--package", ref error);
         var watch = FullPath(values, "--watch", ref error);
         var assemblies = FullPath(values, "--assemblies", ref error);
+        var renderer = FullPath(values, "--renderer", ref error);
         var screenshot = FullPath(values, "--screenshot", ref error);
         var frameDump = FullPath(values, "--frame-dump", ref error);
         var host = Host(values, ref error);
@@ -171,6 +173,7 @@ internal static class CommandLine
             Package = package,
             Watch = watch,
             Assemblies = assemblies,
+            Renderer = renderer,
             Screenshot = screenshot,
             FrameDump = frameDump,
             Host = host ?? (session ? HostKind.Stdio : HostKind.None),

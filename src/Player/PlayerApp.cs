@@ -27,6 +27,8 @@ internal sealed class PlayerApp(PlayerOptions options)
     private string? packageRoot;
     private IDisposable? watching;
     private Action<double, double>? watchBetweenFrames;
+    private Action? beforeFrame;
+    private WaitHandle? changeReady;
 
     public int Run()
     {
@@ -67,7 +69,7 @@ internal sealed class PlayerApp(PlayerOptions options)
             VSync = !options.Headless,
             DataDirectory = options.DataDir,
             CacheDirectory = options.CacheDir,
-            RendererConfiguration = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
+            RendererConfiguration = options.Renderer ?? Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
             Version = RunChecks.ProductVersion(),
             LockstepLoads = session is not null,
             Observer = output,
@@ -245,7 +247,7 @@ internal sealed class PlayerApp(PlayerOptions options)
 
         if (options.Watch is not null)
         {
-            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, out var watchRoot, out watchBetweenFrames);
+            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, out var watchRoot, out watchBetweenFrames, out beforeFrame, out changeReady);
             if (watchRoot is null)
             {
                 return false;
@@ -268,6 +270,7 @@ internal sealed class PlayerApp(PlayerOptions options)
         {
             var begun = clock.Elapsed.TotalSeconds;
             session?.BeginFrame(frames + 1);
+            beforeFrame?.Invoke();
             var result = view.RunFrame(fixedDelta, waitWhilePaused: true);
             if (result == FrameResult.Closed)
             {
@@ -291,7 +294,7 @@ internal sealed class PlayerApp(PlayerOptions options)
 
             if (options.Headless)
             {
-                WaitForNextFrame(clock, begun + HeadlessFrameSeconds);
+                WaitForNextFrame(clock, begun + HeadlessFrameSeconds, changeReady);
             }
         }
 
@@ -301,7 +304,8 @@ internal sealed class PlayerApp(PlayerOptions options)
     // The module's start-up chain spends a frame on each of its waits: while it runs, the next frame
     // starts as soon as it has a routine to resume or a load to finish, so the chain is not held to the
     // display rate. The frames are the same; what runs in them keeps the time that really passed.
-    private static void WaitForNextFrame(Stopwatch clock, double due)
+    // A watched change that is ready starts the next frame at once, which swaps it in and shows it.
+    private static void WaitForNextFrame(Stopwatch clock, double due, WaitHandle? changeReady)
     {
         while (true)
         {
@@ -313,7 +317,15 @@ internal sealed class PlayerApp(PlayerOptions options)
 
             if (!TavrinView.StartingUp)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(spare));
+                if (changeReady is null)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(spare));
+                }
+                else
+                {
+                    changeReady.WaitOne(TimeSpan.FromSeconds(spare));
+                }
+
                 return;
             }
 

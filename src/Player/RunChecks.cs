@@ -16,6 +16,7 @@ internal static class RunChecks
             ?? Output("--record", options.Record)
             ?? Output("--frame-times", options.FrameTimes)
             ?? Input("--replay", options.Replay)
+            ?? Input("--renderer", options.Renderer)
             ?? Folder("--data-dir", dataDirectory)
             ?? Folder("--cache-dir", cacheDirectory);
 

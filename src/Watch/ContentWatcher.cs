@@ -3,7 +3,9 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
+using Tavrin.Engine.Json;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Rendering.Assets;
 using Tavrin.Tools.PackageBuilder;
 
 namespace Tavrin.Watch;
@@ -12,7 +14,8 @@ namespace Tavrin.Watch;
 /// Plays a content folder and keeps it playing as it changes: every change is built into a new package
 /// folder off the main thread, checked, and swapped into the running game between two frames. A change
 /// that fails to build or check is refused as a whole with one line naming the file; what played keeps
-/// playing. Building runs on the thread pool; <see cref="BetweenFrames"/> runs on the main thread.
+/// playing. The renderer configuration file, when one is given, is watched and swapped in the same way.
+/// Building runs on the thread pool; <see cref="BeforeFrame"/> and <see cref="AfterFrame"/> run on the main thread.
 /// </summary>
 public sealed class ContentWatcher : IDisposable
 {
@@ -22,9 +25,12 @@ public sealed class ContentWatcher : IDisposable
     private readonly WatchOptions options;
     private readonly string buildsRoot;
     private readonly FileSystemWatcher watcher;
+    private readonly FileSystemWatcher? rendererWatcher;
     private readonly Timer quiet;
+    private readonly Timer rendererQuiet;
     private readonly Lock gate = new();
     private readonly Queue<BuildOutcome> outcomes = new();
+    private readonly AutoResetEvent ready = new(false);
 
     // Builds run one at a time, each copying what the one before made of the files that did not change.
     private readonly PackageBuildCache cache;
@@ -38,6 +44,11 @@ public sealed class ContentWatcher : IDisposable
     private long frames;
     private string? shown;
 
+    // When the first change of the one being waited for was seen (0: none is waited for).
+    private long changeSeen;
+    private long shownFrom;
+    private long rendererChangeSeen;
+
     private ContentWatcher(WatchOptions options, string buildsRoot, string first, int builds, PackageBuildCache cache)
     {
         this.cache = cache;
@@ -46,13 +57,18 @@ public sealed class ContentWatcher : IDisposable
         current = first;
         this.builds = builds;
         quiet = new Timer(_ => StartBuild());
-        watcher = new FileSystemWatcher(options.ContentDirectory) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
-        watcher.Changed += OnChange;
-        watcher.Created += OnChange;
-        watcher.Deleted += OnChange;
-        watcher.Renamed += OnChange;
-        watcher.EnableRaisingEvents = true;
+        rendererQuiet = new Timer(_ => ReadRendererConfiguration());
+        watcher = Watch(options.ContentDirectory, true, OnChange);
+
+        // The renderer configuration lives outside the content folder: its own folder is watched for it alone.
+        if (options.RendererConfiguration is { } renderer)
+        {
+            rendererWatcher = Watch(Path.GetDirectoryName(Path.GetFullPath(renderer))!, false, OnRendererChange);
+        }
     }
+
+    /// <summary>Set when a change is ready to swap in: a frame loop that waits may start its next frame at once.</summary>
+    public WaitHandle Ready => ready;
 
     /// <summary>The package root the run plays: the folder holding the current build's package folder.</summary>
     public string PackageRoot => current;
@@ -87,25 +103,30 @@ public sealed class ContentWatcher : IDisposable
     }
 
     /// <summary>
-    /// Main thread, after each frame: swaps in a change whose build is ready, all of it or none, and says
-    /// what happened in one line (for a swap, after the frame that shows it, which it names).
+    /// Main thread, after each frame: counts it and, when a swap came before it (it is the first frame to
+    /// show the change), says so in one line naming it.
     /// </summary>
-    public void BetweenFrames()
+    public void AfterFrame()
     {
         frames++;
-
-        // A swap is told once the frame after it, the first to show it, has run.
         if (shown is not null)
         {
-            options.Log(shown + ", shown in frame " + frames.ToString(CultureInfo.InvariantCulture));
+            options.Log(shown + ", shown in frame " + frames.ToString(CultureInfo.InvariantCulture) + " (" + Milliseconds(Stopwatch.GetElapsedTime(shownFrom).TotalMilliseconds) + " ms)");
             shown = null;
         }
 
-        if (package is null && AssetManager.TryGetPackage(TavrinAddressable.PackageName) is { State: PackageState.Ready } ready)
+        if (package is null && AssetManager.TryGetPackage(TavrinAddressable.PackageName) is { State: PackageState.Ready } opened)
         {
-            package = ready;
+            package = opened;
         }
+    }
 
+    /// <summary>
+    /// Main thread, just before a frame: swaps in a change that is ready, all of it or none, so the frame
+    /// about to run shows it; a refused change is said in one line naming the file.
+    /// </summary>
+    public void BeforeFrame()
+    {
         BuildOutcome outcome;
         lock (gate)
         {
@@ -122,20 +143,34 @@ public sealed class ContentWatcher : IDisposable
         }
 
         var started = Stopwatch.GetTimestamp();
-        if (Swap(package, outcome, options.ContentDirectory, out var summary) is { } failed)
+        string summary;
+        if (outcome.Renderer is { } renderer)
+        {
+            if (SwapRenderer(renderer, out summary) is { } refusedRenderer)
+            {
+                options.Log(Prefix + options.RendererConfiguration + ": " + refusedRenderer);
+                return;
+            }
+        }
+        else if (Swap(package, outcome, options.ContentDirectory, out summary) is { } failed)
         {
             TryDelete(outcome.Directory!);
             options.Log(Prefix + failed);
             return;
         }
+        else
+        {
+            var previous = current;
+            current = outcome.Directory!;
 
-        var swapMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        var previous = current;
-        current = outcome.Directory!;
+            // Nothing reads the build that played any more; removing it is no work for the frame.
+            Task.Run(() => TryDelete(previous));
+        }
 
-        // Nothing reads the build that played any more; removing it is no work for the frame.
-        Task.Run(() => TryDelete(previous));
-        shown = Prefix + "reloaded " + summary + " (built in " + Milliseconds(outcome.BuildMilliseconds) + " ms, swapped in " + Milliseconds(swapMs) + " ms)";
+        shownFrom = Stopwatch.GetTimestamp();
+        shown = Prefix + "reloaded " + summary + " (quiet " + Milliseconds(outcome.QuietMilliseconds) + " ms, built in " + Milliseconds(outcome.BuildMilliseconds)
+            + " ms, waited " + Milliseconds(Stopwatch.GetElapsedTime(outcome.Finished, started).TotalMilliseconds) + " ms for the frame, swapped in "
+            + Milliseconds(Stopwatch.GetElapsedTime(started, shownFrom).TotalMilliseconds) + " ms)";
     }
 
     public void Dispose()
@@ -148,7 +183,9 @@ public sealed class ContentWatcher : IDisposable
         }
 
         watcher.Dispose();
+        rendererWatcher?.Dispose();
         quiet.Dispose();
+        rendererQuiet.Dispose();
         try
         {
             last?.Wait();
@@ -157,6 +194,19 @@ public sealed class ContentWatcher : IDisposable
         {
             // A build's failure is its outcome; there is nobody left to tell.
         }
+
+        ready.Dispose();
+    }
+
+    private static FileSystemWatcher Watch(string directory, bool subdirectories, FileSystemEventHandler handler)
+    {
+        var watching = new FileSystemWatcher(directory) { IncludeSubdirectories = subdirectories, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
+        watching.Changed += handler;
+        watching.Created += handler;
+        watching.Deleted += handler;
+        watching.Renamed += (sender, e) => handler(sender, e);
+        watching.EnableRaisingEvents = true;
+        return watching;
     }
 
     private void OnChange(object sender, FileSystemEventArgs e)
@@ -166,9 +216,115 @@ public sealed class ContentWatcher : IDisposable
         {
             if (!disposed)
             {
+                if (changeSeen == 0)
+                {
+                    changeSeen = Stopwatch.GetTimestamp();
+                }
+
                 quiet.Change(options.QuietPeriod, Timeout.InfiniteTimeSpan);
             }
         }
+    }
+
+    private void OnRendererChange(object sender, FileSystemEventArgs e)
+    {
+        var path = Path.GetFullPath(options.RendererConfiguration!);
+        if (e.FullPath != path && (e is not RenamedEventArgs renamed || renamed.OldFullPath != path))
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                if (rendererChangeSeen == 0)
+                {
+                    rendererChangeSeen = Stopwatch.GetTimestamp();
+                }
+
+                rendererQuiet.Change(options.QuietPeriod, Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
+    // Thread pool: the file is read and checked here, so the frame that swaps only builds the features.
+    [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per change of the renderer configuration, off the frame loop.")]
+    private void ReadRendererConfiguration()
+    {
+        long seen;
+        lock (gate)
+        {
+            seen = rendererChangeSeen;
+            rendererChangeSeen = 0;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        var quietMs = seen == 0 ? 0 : Stopwatch.GetElapsedTime(seen, started).TotalMilliseconds;
+        BuildOutcome outcome;
+        try
+        {
+            var configuration = RendererConfigurationAsset.FromJson(File.ReadAllText(options.RendererConfiguration!));
+            outcome = UnknownFeature(configuration) is { } unknown
+                ? new BuildOutcome(null, options.RendererConfiguration + ": " + unknown, 0)
+                : new BuildOutcome(null, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds) { Renderer = configuration, QuietMilliseconds = quietMs };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentFormatException)
+        {
+            outcome = new BuildOutcome(null, options.RendererConfiguration + ": " + e.Message.ReplaceLineEndings(" "), 0);
+        }
+
+        Enqueue(outcome);
+    }
+
+    private void Enqueue(BuildOutcome outcome)
+    {
+        lock (gate)
+        {
+            if (!disposed)
+            {
+                outcomes.Enqueue(outcome with { Finished = Stopwatch.GetTimestamp() });
+                ready.Set();
+            }
+        }
+    }
+
+    // The first feature whose type no loaded code has, as the pipeline would say it; null when all are found.
+    private static string? UnknownFeature(RendererConfiguration configuration)
+    {
+        foreach (var feature in configuration.Features)
+        {
+            if (RendererFactory.FindFeatureType(feature.TypeName) is null)
+            {
+                return "feature \"" + feature.Name + "\": no renderer feature type named \"" + feature.TypeName + "\" is loaded";
+            }
+        }
+
+        return null;
+    }
+
+    // Main thread: the running pipeline takes the new renderer, every feature of it or none.
+    private string? SwapRenderer(RendererConfiguration configuration, out string summary)
+    {
+        summary = string.Empty;
+        if (RenderPipeline.Current is not { } pipeline)
+        {
+            return "no render pipeline runs";
+        }
+
+        if (pipeline.Reconfigure(configuration) is { Length: > 0 } failed)
+        {
+            return failed;
+        }
+
+        var names = new string[configuration.Features.Count];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = configuration.Features[i].Name;
+        }
+
+        summary = "the renderer configuration " + Path.GetFileName(options.RendererConfiguration) + " (features: " + (names.Length == 0 ? "none" : string.Join(", ", names)) + ")";
+        return null;
     }
 
     private void StartBuild()
@@ -196,10 +352,15 @@ public sealed class ContentWatcher : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         int number;
+        long seen;
         lock (gate)
         {
             number = ++builds;
+            seen = changeSeen;
+            changeSeen = 0;
         }
+
+        var quietMs = seen == 0 ? 0 : Stopwatch.GetElapsedTime(seen, started).TotalMilliseconds;
 
         BuildOutcome outcome;
         try
@@ -208,7 +369,13 @@ public sealed class ContentWatcher : IDisposable
 
             // Read and decoded here too, so the frame that swaps only builds the objects.
             var reload = package?.PrepareReload(Path.Combine(directory, TavrinAddressable.PackageName));
-            outcome = new BuildOutcome(directory, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds) { Reload = reload };
+            outcome = reload is not null && UnknownFeature(reload, options.ContentDirectory) is { } unknown
+                ? new BuildOutcome(null, unknown, 0)
+                : new BuildOutcome(directory, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds) { Reload = reload, QuietMilliseconds = quietMs };
+            if (outcome.Error is not null)
+            {
+                TryDelete(directory);
+            }
         }
         catch (Exception e) when (IsBuildFailure(e) || e is PackageException)
         {
@@ -216,9 +383,9 @@ public sealed class ContentWatcher : IDisposable
             outcome = new BuildOutcome(null, OneLine(e), 0);
         }
 
+        Enqueue(outcome);
         lock (gate)
         {
-            outcomes.Enqueue(outcome);
             building = false;
             if (changedWhileBuilding && !disposed)
             {
@@ -226,6 +393,33 @@ public sealed class ContentWatcher : IDisposable
                 quiet.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
             }
         }
+    }
+
+    // A changed renderer configuration asset whose feature no loaded code has is refused, as the player's file is.
+    private static string? UnknownFeature(PackageReload reload, string contentDirectory)
+    {
+        foreach (var entry in reload.Manifest.entries)
+        {
+            if (entry.type != AssetTypes.RendererConfiguration || !Contains(reload.ChangedLocations, entry.location))
+            {
+                continue;
+            }
+
+            var file = Path.Combine(contentDirectory, entry.file["content/".Length..]);
+            try
+            {
+                if (UnknownFeature(RendererConfigurationAsset.FromJson(File.ReadAllText(Path.Combine(reload.PackageDirectory, entry.file)))) is { } unknown)
+                {
+                    return file + ": " + unknown;
+                }
+            }
+            catch (ContentFormatException e)
+            {
+                return file + ": " + e.Message.ReplaceLineEndings(" ");
+            }
+        }
+
+        return null;
     }
 
     // Builds into watch/<number>/ and returns that folder (the package root of the build).
@@ -363,5 +557,14 @@ public sealed class ContentWatcher : IDisposable
     private sealed record BuildOutcome(string? Directory, string? Error, double BuildMilliseconds)
     {
         public PackageReload? Reload { get; init; }
+
+        /// <summary>A new renderer configuration for the running pipeline, in place of a build.</summary>
+        public RendererConfiguration? Renderer { get; init; }
+
+        /// <summary>From the first change seen to the start of the build.</summary>
+        public double QuietMilliseconds { get; init; }
+
+        /// <summary>When the outcome was ready (a timestamp).</summary>
+        public long Finished { get; init; }
     }
 }

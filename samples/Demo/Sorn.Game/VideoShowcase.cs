@@ -41,9 +41,20 @@ static unsafe class VideoShowcase
     }
 
     // The showcase joins the main scene once that has loaded, so the scene load does not sweep it away.
+    // A later load of the scene sweeps it away with the scene: it is made again, and what went is forgotten.
     static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        SceneManager.SceneLoaded -= OnSceneLoaded;
+        if (mode != LoadSceneMode.Single)
+        {
+            return;
+        }
+
+        TavrinGame.OnUpdateEvent -= OnUpdate;
+        _billboard = null;
+        _billboardRenderer = null;
+        _displayer = null;
+        _capture = null;
+        _monitor = null;
         TavrinGame.resMgr!.InstantiateGo(Template, OnShowcase, null, true);
     }
 
@@ -70,14 +81,14 @@ static unsafe class VideoShowcase
 
     static void OnUpdate(float deltaTime)
     {
-        if (_monitor is not null && _capture?.Texture is { } capture)
+        if (_monitor is { IsAlive: true } && _capture is { IsAlive: true, Texture: { } capture })
         {
             _monitor.Material!.MainTexture = capture;
             _monitor = null;
         }
 
         // Turn about the vertical axis only, so the picture stays upright and faces the camera.
-        if (_billboard is not null && _billboard.SceneObject.IsAlive && Camera.Main is { } camera)
+        if (_billboard is { IsAlive: true } && _billboard.SceneObject.IsAlive && Camera.Main is { } camera)
         {
             var away = _billboard.Position - camera.Transform.Position;
             away.Y = 0f;
@@ -91,7 +102,7 @@ static unsafe class VideoShowcase
     // Main thread, at the start of a frame: the player's buffer holds this frame until its next step.
     static void OnHostMessage(string key, string? body)
     {
-        if (key != YUVPlayer.MessageKey || body is null || _displayer is null || _billboardRenderer is null)
+        if (key != YUVPlayer.MessageKey || body is null || !Showing)
         {
             return;
         }
@@ -135,9 +146,12 @@ static unsafe class VideoShowcase
         Show(rgba, w, h);
     }
 
+    // A scene load destroys the displayer before the new one is made: nothing feeds it in between.
+    static bool Showing => _displayer is { IsAlive: true } && _billboardRenderer is { IsAlive: true };
+
     static void Show(ReadOnlySpan<byte> rgba, int w, int h)
     {
-        if (_displayer is null || _billboardRenderer is null)
+        if (_displayer is not { IsAlive: true } displayer || _billboardRenderer is not { IsAlive: true } renderer)
         {
             return;
         }
@@ -146,10 +160,10 @@ static unsafe class VideoShowcase
         EnsurePlanes(w, h);
         var yuvLength = pixels * 3 / 2;
         VideoFrameConverter.Convert(rgba, w, h, new Span<byte>(_planes, yuvLength), new Span<byte>(_planes + yuvLength, pixels));
-        _displayer.InitYUV(_billboardRenderer, w, h);
-        _displayer.InitAlpha(_billboardRenderer, w, h);
-        _displayer.UpdateYUV((nint)_planes, w, h);
-        _displayer.UpdateAlpha((nint)(_planes + yuvLength), w, h);
+        displayer.InitYUV(renderer, w, h);
+        displayer.InitAlpha(renderer, w, h);
+        displayer.UpdateYUV((nint)_planes, w, h);
+        displayer.UpdateAlpha((nint)(_planes + yuvLength), w, h);
     }
 
     // One native block for the YUV frame and the alpha plane behind it, kept while the size holds.

@@ -20,6 +20,9 @@ public sealed class AssetPackage
 
     private readonly Dictionary<Scene, List<AssetHandle>> sceneAssets = [];
     private Dictionary<string, ResolvedEntry> entries = new(StringComparer.Ordinal);
+
+    // Scenes a reload has read already, taken by their next load in place of reading them again.
+    private readonly Dictionary<string, (byte[] Sha256, SceneFile File)> reloadedScenes = new(StringComparer.Ordinal);
     private InitializationOperation? initialization;
     private long sequence;
 
@@ -113,7 +116,9 @@ public sealed class AssetPackage
             return handle;
         }
 
-        handle.Decoding = Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(entry), location));
+        handle.Decoding = reloadedScenes.Remove(location, out var read) && read.Sha256.AsSpan().SequenceEqual(entry.Sha256)
+            ? Task.FromResult(read.File)
+            : Task.Run(() => SceneFile.Parse(PackageFiles.ReadVerified(entry), location));
         pending.Add(new SceneLoad(handle, FinishScene) { Priority = priority, Sequence = sequence++ });
         return handle;
     }
@@ -166,7 +171,7 @@ public sealed class AssetPackage
                 var bytes = PackageFiles.ReadVerified(resolved);
                 if (entry.type == AssetTypes.Scene)
                 {
-                    SceneFile.Parse(bytes, entry.location);
+                    decoded = SceneFile.Parse(bytes, entry.location);
                 }
                 else if (AssetLoaders.TryGet(entry.type, out var loader))
                 {
@@ -242,6 +247,15 @@ public sealed class AssetPackage
             Manifest = previousManifest;
             PackageDirectory = previousDirectory;
             return e is PackageException ? e.Message : "asset cannot be loaded: " + e.Message;
+        }
+
+        reloadedScenes.Clear();
+        foreach (var change in reload.Changed)
+        {
+            if (change.Decoded is SceneFile scene)
+            {
+                reloadedScenes[change.Entry.Entry.location] = (change.Entry.Sha256, scene);
+            }
         }
 
         foreach (var (record, fresh, context) in built)

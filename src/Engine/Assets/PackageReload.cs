@@ -44,6 +44,6 @@ public sealed class PackageReload
 
     internal List<ChangedAsset> Changed { get; }
 
-    /// <summary>A changed entry with what its loader decoded (null for scenes, which load anew).</summary>
+    /// <summary>A changed entry with what its loader decoded (for a scene, its file read, which its next load takes).</summary>
     internal sealed record ChangedAsset(ResolvedEntry Entry, object? Decoded);
 }

@@ -5,12 +5,12 @@ namespace Tavrin.Engine.Rendering;
 /// direction (GLSL samplerCube); mipmapped and clamped. Stored in packages as a horizontal strip of the
 /// six faces. Main thread.
 /// </summary>
-public sealed class Cubemap : Texture
+public sealed class Cubemap : Texture, Engine.Assets.IReloadable
 {
     public const int FaceCount = 6;
 
     private static Cubemap? black;
-    private readonly byte[] data;
+    private byte[] data;
     private uint handle;
     private bool uploaded;
 
@@ -31,11 +31,22 @@ public sealed class Cubemap : Texture
         black = null;
     }
 
-    public int Size { get; }
+    public int Size { get; private set; }
 
     public override int Width => Size;
 
     public override int Height => Size;
+
+    // Uploaded again, at its new size too, at its next use.
+    void Engine.Assets.IReloadable.ReloadFrom(EngineObject fresh)
+    {
+        var source = (Cubemap)fresh;
+        ReleaseTexture(ref handle);
+        uploaded = false;
+        Size = source.Size;
+        data = source.data;
+        Name = source.Name;
+    }
 
     /// <summary>The texels of one face (RGBA32, bottom row first), writable until the next upload.</summary>
     public Span<byte> Face(int face)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine;
 using Tavrin.Engine.Assets;
 using Tavrin.Engine.Rendering;
 using Tavrin.Tools.PackageBuilder;
@@ -88,6 +89,40 @@ public sealed class PackageReloadTests : EngineTest
         Assert.Contains("t.png", e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Changed_cubemap_probes_and_renderer_configuration_keep_their_objects_and_take_the_new_versions()
+    {
+        var package = Open(LightingBuild(1, 2, 0.25f, "\"ListFeature\""));
+        var cube = package.LoadAssetSync<Cubemap>("sky.cubemap").GetAsset<Cubemap>()!;
+        var probes = package.LoadAssetSync<LightProbes>("p.lightprobes").GetAsset<LightProbes>()!;
+        var renderer = package.LoadAssetSync<RendererConfiguration>("r.renderer").GetAsset<RendererConfiguration>()!;
+        var probesVersion = probes.Version;
+        var told = 0;
+        probes.Reloaded += p => told += ReferenceEquals(p, probes) ? 1 : 100;
+
+        var reload = package.PrepareReload(Path.Combine(LightingBuild(2, 4, 0.75f, "\"DecalRendererFeature\", \"name\": \"Decals\" }, { \"type\": \"ListFeature\""), "DefaultPackage"));
+        Assert.Equal(["p.lightprobes", "r.renderer", "s.scene", "sky.cubemap"], reload.ChangedLocations.Order(StringComparer.Ordinal));
+        Assert.Equal(string.Empty, package.ApplyReload(reload));
+
+        // The scene the reload read is what its next load builds: the file is not read again.
+        File.Delete(Path.Combine(reload.PackageDirectory, reload.Manifest.entries.Single(e => e.location == "s.scene").file));
+        var scene = package.LoadSceneAsync("s.scene", LoadSceneMode.Single);
+        TestPackage.RunUntil(() => scene.IsDone);
+        Assert.Equal("Root 4", scene.Scene!.GetRoot(0).Name);
+
+        Assert.Same(cube, package.LoadAssetSync<Cubemap>("sky.cubemap").GetAsset<Cubemap>());
+        Assert.Equal(4, cube.Size);
+        Assert.Equal(4 * 4 * 4, cube.Face(5).Length);
+        Assert.Same(probes, package.LoadAssetSync<LightProbes>("p.lightprobes").GetAsset<LightProbes>());
+        Assert.Equal(3, probes.Count);
+        Assert.Equal(0.75f, probes.GetProbe(2)[0, 0]);
+        Assert.True(probes.Version > probesVersion);
+        Assert.Equal(1, told);
+        Assert.Same(renderer, package.LoadAssetSync<RendererConfiguration>("r.renderer").GetAsset<RendererConfiguration>());
+        Assert.Equal(["DecalRendererFeature", "ListFeature"], renderer.Features.Select(f => f.TypeName));
+        Assert.Equal(1, renderer.Version);
+    }
+
     private AssetPackage Open(string root)
     {
         AssetManager.Initialize();
@@ -96,6 +131,29 @@ public sealed class PackageReloadTests : EngineTest
         TestPackage.RunUntil(() => init.IsDone);
         Assert.Equal(PackageState.Ready, package.State);
         return package;
+    }
+
+    // A package of a cubemap with faces of the size, probes (size − 1 of them) whose first coefficient is the
+    // value, and a renderer configuration whose features list starts with the given type text.
+    private string LightingBuild(int number, int size, float value, string features)
+    {
+        var content = Path.Combine(_root, "lighting" + number);
+        Directory.CreateDirectory(content);
+        var strip = new Texture2D(size * Cubemap.FaceCount, size).EncodeToPNG();
+        File.WriteAllBytes(Path.Combine(content, "sky.png"), strip);
+        var sets = string.Join(", ", Enumerable.Range(0, size - 1).Select(i => "[" + string.Join(", ", Enumerable.Repeat(value.ToString(System.Globalization.CultureInfo.InvariantCulture), 27)) + "]"));
+        var positions = string.Join(", ", Enumerable.Range(0, size - 1).Select(i => "[" + i + ", 0, 0]"));
+        File.WriteAllText(Path.Combine(content, "p.json"), "{ \"positions\": [" + positions + "], \"coefficients\": [" + sets + "] }");
+        File.WriteAllText(Path.Combine(content, "s.json"), "{ \"objects\": [ { \"name\": \"Root " + size + "\" } ] }");
+        File.WriteAllText(Path.Combine(content, "r.json"), "{ \"name\": \"R\", \"features\": [ { \"type\": " + features + " } ] }");
+        var definition = new PackageDefinition { name = "DefaultPackage" };
+        definition.assets.Add(new DefinitionAsset { location = "sky.cubemap", type = AssetTypes.Cubemap, file = "sky.png" });
+        definition.assets.Add(new DefinitionAsset { location = "p.lightprobes", type = AssetTypes.LightProbes, file = "p.json" });
+        definition.assets.Add(new DefinitionAsset { location = "s.scene", type = AssetTypes.Scene, file = "s.json" });
+        definition.assets.Add(new DefinitionAsset { location = "r.renderer", type = AssetTypes.RendererConfiguration, file = "r.json" });
+        var root = Path.Combine(_root, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        PackageWriter.Build(definition, new PackageBuildOptions(content, root));
+        return root;
     }
 
     // The package folder of a new build, as the watcher hands it over.

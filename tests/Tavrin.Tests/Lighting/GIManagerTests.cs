@@ -52,6 +52,28 @@ public sealed class GIManagerTests : EngineTest
     }
 
     [Fact]
+    public void A_new_bake_taken_in_place_is_installed_again_with_the_managers_scaling_and_a_destroyed_manager_no_longer_follows()
+    {
+        var probes = Probes();
+        var gi = AddManager(probes, out var obj);
+        gi.ambientScale = 2f;
+        RunFrames(1);
+        var fresh = new LightProbes([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Probes().GetProbe(1), default, Probes().GetProbe(0)]);
+
+        ((Tavrin.Engine.Assets.IReloadable)probes).ReloadFrom(fresh);
+
+        var active = LightmapSettings.LightProbes!;
+        Assert.NotSame(probes, active);
+        Assert.Equal(3, active.Count);
+        Assert.Equal(fresh.GetProbe(2) * 2f, active.GetProbe(2));
+        Assert.Equal(fresh.BakedProbes, GIManager.constSHs);
+
+        SceneObject.DestroyImmediate(obj);
+        ((Tavrin.Engine.Assets.IReloadable)probes).ReloadFrom(Probes());
+        Assert.Same(active, LightmapSettings.LightProbes);
+    }
+
+    [Fact]
     public void Active_probes_of_another_count_refuse_the_scaled_sets_and_stay_as_they_were()
     {
         var gi = AddManager(Probes(), out _);

@@ -83,6 +83,14 @@ public sealed class ProbeLightingRenderTests : RenderTest
         var rim = PixelAt(ReadWindow(), (int)p.X, (int)p.Y);
         Assert.True(rim.R > 0.15f && rim.R > rim.B * 1.5f, $"reflection at the rim {rim}");
 
+        // A new bake taken in place, at another size: the probe keeps its cubemap and reflects the new sky.
+        var blueSky = new BakeSky(new Color(0.1f, 0.3f, 1f), new Color(0.2f, 0.4f, 0.9f), new Color(0.1f, 0.1f, 0.2f), 1f);
+        ((Tavrin.Engine.Assets.IReloadable)cube).ReloadFrom(Cubemap.FromStrip(96, 16, CubemapBake.SkyStrip(blueSky, 16)));
+        Pipeline.RenderFrame();
+        Assert.Same(cube, near.Texture);
+        var blue = PixelAt(ReadWindow(), (int)p.X, (int)p.Y);
+        Assert.True(blue.B > 0.15f && blue.B > blue.R * 1.5f, $"reflection at the rim after the reload {blue}");
+
         near.Intensity = 0f;
         Pipeline.RenderFrame();
         Assert.True(PixelAt(ReadWindow(), (int)p.X, (int)p.Y).R < 0.05f);

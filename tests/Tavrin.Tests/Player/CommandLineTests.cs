@@ -12,7 +12,7 @@ public class CommandLineTests
         var options = CommandLine.Parse(
             ["--frames", "30", "--headless", "--width=640", "--height:360", "--data-dir", "d", "--cache-dir", "c",
              "--screenshot", "s.png", "--frame-dump", "f.json", "--host-line-limit", "64", "--fixed-delta", "0.02",
-             "--record", "r.session", "--frame-times", "t.txt"],
+             "--record", "r.session", "--frame-times", "t.txt", "--renderer", "r.json"],
             out var error);
 
         Assert.Null(error);
@@ -28,6 +28,7 @@ public class CommandLineTests
         Assert.Equal(0.02f, options.FixedDelta);
         Assert.Equal(Path.GetFullPath("r.session"), options.Record);
         Assert.Equal(Path.GetFullPath("t.txt"), options.FrameTimes);
+        Assert.Equal(Path.GetFullPath("r.json"), options.Renderer);
         Assert.Equal(HostKind.Stdio, options.Host);
     }
 

@@ -57,6 +57,10 @@ public sealed class WatchRunTests : IDisposable
         Assert.Equal([(32, 16)], TextureSizes(dump, "textures/fur-noise.png"));
         Assert.False(Directory.Exists(Path.Combine(_root, "data", "DefaultPackage")));
         Assert.Single(Directory.GetDirectories(Path.Combine(_root, "cache", "watch")));
+
+        // The scene's video showcase is made again with the scene, and nothing feeds the one that went.
+        Assert.Equal(2, player.Lines.Count(l => l.Contains("Sorn video showcase ready", StringComparison.Ordinal)));
+        Assert.DoesNotContain(player.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -101,6 +105,56 @@ public sealed class WatchRunTests : IDisposable
     }
 
     [Fact]
+    public void The_renderer_configuration_cubemap_and_probe_bake_reload_in_place_and_a_broken_configuration_keeps_the_features_that_ran()
+    {
+        var content = CopyDemoContent();
+        var renderer = Path.Combine(_root, "renderer.json");
+        var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "renderer.json"));
+        File.WriteAllText(renderer, good);
+        using var player = WatchedPlayer.Start(content, _root, "--renderer", renderer);
+        player.WaitFor("Sorn scene progress 100%");
+
+        Edit(content, "lighting/sky.cubemap.bake.json", "\"size\": 32", "\"size\": 16");
+        player.WaitFor("tavrin-player: watch: reloaded lighting/sky.cubemap");
+        Edit(content, "lighting/probes.bake.json", "\"intensity\": 0.2", "\"intensity\": 0.6");
+        player.WaitFor("tavrin-player: watch: reloaded lighting/probes.lightprobes");
+
+        // Shell fur out, the screen shadow first; written as an editor does, to a new file renamed over the old.
+        var lines = good.Split('\n').Where(l => !l.Contains("\"Shell Fur\"", StringComparison.Ordinal)).ToList();
+        var screenShadow = lines.FindIndex(l => l.Contains("\"ScreenShadow\" }", StringComparison.Ordinal));
+        lines[screenShadow - 1] = lines[screenShadow - 1].TrimEnd().TrimEnd(',');
+        var moved = lines[screenShadow];
+        lines.RemoveAt(screenShadow);
+        lines.Insert(lines.FindIndex(l => l.Contains("\"features\"", StringComparison.Ordinal)) + 1, moved + ",");
+        var edited = string.Join('\n', lines);
+        File.WriteAllText(renderer + ".tmp", edited);
+        File.Move(renderer + ".tmp", renderer, overwrite: true);
+        var line = player.WaitFor("tavrin-player: watch: reloaded the renderer configuration renderer.json");
+        Assert.Contains("(features: ScreenShadow, CMShadowCaster, LightDirection, Multi-Pass Fur DepthNormals", line, StringComparison.Ordinal);
+
+        foreach (var (broken, says) in new[]
+        {
+            ("{ \"features\": [ ", "is not valid JSON"),
+            (edited.Replace("\"Vask.Renderer.LightDirectionFeature\"", "\"Vask.Renderer.NoSuchFeature\"", StringComparison.Ordinal), "no renderer feature type named \"Vask.Renderer.NoSuchFeature\""),
+        })
+        {
+            File.WriteAllText(renderer, broken);
+            var refused = player.WaitFor("tavrin-player: watch: ");
+            Assert.True(refused.StartsWith("tavrin-player: watch: " + renderer + ": ", StringComparison.Ordinal) && refused.Contains(says, StringComparison.Ordinal), refused);
+        }
+
+        File.WriteAllText(renderer, edited.Replace("\"LightDirection\"", "\"Light Direction Taken\"", StringComparison.Ordinal));
+        player.WaitFor("tavrin-player: watch: reloaded the renderer configuration renderer.json (features: ScreenShadow, CMShadowCaster, Light Direction Taken");
+
+        var dump = JsonNode.Parse(player.Finish())!;
+        var passes = dump["frames"]![0]!["cameras"]![0]!["passes"]!.AsArray().Select(p => p!["name"]!.GetValue<string>()).ToList();
+        Assert.DoesNotContain("FurRenderer", passes);
+        Assert.Contains("Fur ForwardLit", passes);
+        Assert.Contains("ScreenShadow", passes);
+        Assert.Single(player.Lines, l => l.StartsWith("tavrin-player: watch: reloaded the renderer configuration", StringComparison.Ordinal) && l.Contains("Light Direction Taken", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_first_build_that_fails_ends_the_run_with_2_and_one_line()
     {
         var content = CopyDemoContent();
@@ -111,6 +165,17 @@ public sealed class WatchRunTests : IDisposable
         Assert.Equal(2, result.ExitCode);
         var line = Assert.Single(result.ErrorLines);
         Assert.StartsWith("tavrin-player: --watch '" + content + "' cannot be built: " + Path.Combine(content, "materials/gold.material.json") + ": is not valid JSON", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_renderer_configuration_that_is_not_there_ends_the_run_with_2_before_it_starts()
+    {
+        var missing = Path.Combine(_root, "missing.json");
+
+        var result = PlayerProcess.Run(["--headless", "--frames", "30", "--renderer", missing, "--cache-dir", Path.Combine(_root, "cache"), "--data-dir", Path.Combine(_root, "data")]);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("tavrin-player: --renderer '" + missing + "': no such file", result.ErrorLines);
     }
 
     private static string Encoding(byte[] bytes) => System.Text.Encoding.UTF8.GetString(bytes);
@@ -207,16 +272,17 @@ public sealed class WatchRunTests : IDisposable
             process.BeginOutputReadLine();
         }
 
-        public static WatchedPlayer Start(string content, string root)
+        public static WatchedPlayer Start(string content, string root, params string[] more)
         {
             var dump = Path.Combine(root, "dump.json");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-            foreach (var argument in new[]
-            {
+            string[] arguments =
+            [
                 PlayerProcess.PlayerDll, "--headless", "--width", "320", "--height", "180", "--watch", content,
-                "--cache-dir", Path.Combine(root, "cache"), "--data-dir", Path.Combine(root, "data"), "--frame-dump", dump,
-            })
+                "--cache-dir", Path.Combine(root, "cache"), "--data-dir", Path.Combine(root, "data"), "--frame-dump", dump, .. more,
+            ];
+            foreach (var argument in arguments)
             {
                 start.ArgumentList.Add(argument);
             }

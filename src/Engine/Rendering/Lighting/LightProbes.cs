@@ -7,12 +7,12 @@ namespace Tavrin.Engine.Rendering;
 /// <see cref="LightmapSettings.LightProbes"/>; renderers are lit by the probes near their bounds' centre
 /// (see <see cref="Interpolate"/>).
 /// </summary>
-public sealed class LightProbes : EngineObject
+public sealed class LightProbes : EngineObject, Engine.Assets.IReloadable
 {
     // Renderers blend at most this many nearest probes.
     private const int BlendCount = 4;
 
-    private readonly Vector3[] positions;
+    private Vector3[] positions;
     private SphericalHarmonicsL2[] bakedProbes;
 
     public LightProbes(Vector3[] positions, SphericalHarmonicsL2[] bakedProbes)
@@ -29,6 +29,12 @@ public sealed class LightProbes : EngineObject
     }
 
     public int Count => positions.Length;
+
+    /// <summary>
+    /// Raised (main thread) when the asset takes a new bake in place: whoever made the active set from it
+    /// makes it again.
+    /// </summary>
+    public event Action<LightProbes>? Reloaded;
 
     /// <summary>A copy of the probe positions.</summary>
     public Vector3[] Positions => (Vector3[])positions.Clone();
@@ -52,6 +58,16 @@ public sealed class LightProbes : EngineObject
 
     /// <summary>Changes each time the coefficients change, so renderers know to blend again.</summary>
     public int Version { get; private set; }
+
+    void Engine.Assets.IReloadable.ReloadFrom(EngineObject fresh)
+    {
+        var source = (LightProbes)fresh;
+        positions = source.positions;
+        bakedProbes = source.bakedProbes;
+        Name = source.Name;
+        Version++;
+        Reloaded?.Invoke(this);
+    }
 
     public static LightProbes Instantiate(LightProbes source)
     {

@@ -70,6 +70,48 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         return pipeline;
     }
 
+    /// <summary>
+    /// Replaces the renderers, between two frames, with ones built from <paramref name="configurations"/>
+    /// (none: the standard renderer alone), every feature of them or nothing: when a feature cannot be
+    /// built the renderers that ran keep running and the reason is returned (empty on success).
+    /// </summary>
+    public string Reconfigure(params RendererConfiguration[] configurations)
+    {
+        ArgumentNullException.ThrowIfNull(configurations);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var fresh = new List<StandardRenderer>();
+        try
+        {
+            foreach (var c in configurations)
+            {
+                fresh.Add(RendererFactory.CreateWhole(c));
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            foreach (var r in fresh)
+            {
+                r.Dispose();
+            }
+
+            return e.Message;
+        }
+
+        if (fresh.Count == 0)
+        {
+            fresh.Add(new StandardRenderer());
+        }
+
+        foreach (var r in renderers)
+        {
+            r.Dispose();
+        }
+
+        renderers.Clear();
+        renderers.AddRange(fresh);
+        return string.Empty;
+    }
+
     /// <summary>Adds a subsystem's passes and overlay to every frame; adding it again changes nothing.</summary>
     public static void AddExtension(IRenderExtension extension)
     {

@@ -39,6 +39,36 @@ public static class RendererFactory
         return renderer;
     }
 
+    /// <summary>
+    /// Builds a renderer with every feature of its configuration or none: the first feature that cannot be
+    /// built throws, naming it, and what was built is disposed.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A feature cannot be built.</exception>
+    public static StandardRenderer CreateWhole(RendererConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var renderer = new StandardRenderer(configuration.Name)
+        {
+            DepthPrimingMode = configuration.DepthPrimingMode,
+            RenderingPath = configuration.RenderingPath,
+            RequiresDepthTexture = configuration.RequiresDepthTexture,
+        };
+        foreach (var entry in configuration.Features)
+        {
+            try
+            {
+                renderer.AddFeature(CreateFeature(entry));
+            }
+            catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException or AccessViolationException))
+            {
+                renderer.Dispose();
+                throw new InvalidDataException($"feature \"{entry.Name}\" ({entry.TypeName}): {e.Message}", e);
+            }
+        }
+
+        return renderer;
+    }
+
     public static RendererFeature CreateFeature(FeatureEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);

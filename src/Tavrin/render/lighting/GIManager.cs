@@ -26,6 +26,9 @@ public sealed class GIManager : ScriptComponent
 
     private ReflectionProbe[]? reflectionProbes;
 
+    // The probes whose new bake, taken while the game runs, is installed again.
+    private LightProbes? followed;
+
     public IReadOnlyList<ReflectionProbe>? ReflectionProbes => reflectionProbes;
 
     public void LoadGI()
@@ -82,6 +85,30 @@ public sealed class GIManager : ScriptComponent
         LoadGI();
         SetAmbient(ambientScale, addAmbientColor);
         SetReflection(reflectionScale);
+        if (lightProbes)
+        {
+            followed = lightProbes;
+            followed!.Reloaded += OnProbesReloaded;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (followed is not null)
+        {
+            followed.Reloaded -= OnProbesReloaded;
+            followed = null;
+        }
+    }
+
+    private void OnProbesReloaded(LightProbes probes)
+    {
+        if (ReferenceEquals(probes, lightProbes))
+        {
+            ApplyLightProbes(probes);
+            InitializeExtraBakedProbes();
+            SetAmbient(ambientScale, addAmbientColor);
+        }
     }
 
     private static void ApplyLightProbes(LightProbes m_lightProbes) => LightmapSettings.LightProbes = LightProbes.Instantiate(m_lightProbes);
