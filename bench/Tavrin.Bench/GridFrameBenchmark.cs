@@ -103,6 +103,34 @@ public abstract unsafe class GridFrameBenchmark
         {
             throw new InvalidOperationException("The raw GL loop does not draw the same image as the pipeline.");
         }
+
+        // Two loops that both fail draw the same empty image, and a failing call costs the driver far less than
+        // a draw: a program or mesh left from an earlier device (a reset that does not release the engine's
+        // device objects) made both sides draw nothing and the ratios meaningless.
+        var errors = Device.DrainErrors();
+        if (errors.Count > 0)
+        {
+            throw new InvalidOperationException("The scene does not draw: " + errors[0]);
+        }
+
+        if (!DrawsAnything(engine))
+        {
+            throw new InvalidOperationException("The scene draws no cube.");
+        }
+    }
+
+    private static bool DrawsAnything(byte[] pixels)
+    {
+        var first = pixels.AsSpan(0, 4);
+        for (var i = 4; i < pixels.Length; i += 4)
+        {
+            if (!pixels.AsSpan(i, 4).SequenceEqual(first))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private byte[] ReadWindow()
