@@ -19,6 +19,9 @@ public abstract class GraphicsDevice : IDisposable
     /// </summary>
     public const int ScratchTextureUnit = MaxTextureUnits - 1;
 
+    /// <summary>Errors kept for <see cref="DrainErrors"/>: a run that errs every frame and never drains keeps only the latest.</summary>
+    public const int KeptErrors = 256;
+
     private readonly uint[] boundTextures = new uint[MaxTextureUnits];
     private readonly ConcurrentQueue<(GpuResourceKind Kind, uint Handle)> releases = new();
     private readonly ConcurrentQueue<string> errors = new();
@@ -60,7 +63,7 @@ public abstract class GraphicsDevice : IDisposable
     /// <summary>Stencil bits of the window's framebuffer.</summary>
     public abstract int WindowStencilBits { get; }
 
-    /// <summary>Errors reported since the last call, oldest first.</summary>
+    /// <summary>Errors reported since the last call (at most the latest <see cref="KeptErrors"/>), oldest first.</summary>
     public List<string> DrainErrors()
     {
         var list = new List<string>();
@@ -75,6 +78,10 @@ public abstract class GraphicsDevice : IDisposable
     protected void ReportError(string message)
     {
         errors.Enqueue(message);
+        while (errors.Count > KeptErrors && errors.TryDequeue(out _))
+        {
+        }
+
         ErrorReported?.Invoke(message);
     }
 

@@ -35,6 +35,23 @@ public sealed class DeviceTests(GLFixture gl) : RenderTest(gl)
         Device.InvalidateState();
     }
 
+    [Fact]
+    public void Errors_nobody_drains_keep_only_the_latest()
+    {
+        // A frame that errs on every draw, in a run that never drains, must not grow without end.
+        Device.DrainErrors();
+        for (var i = 0; i < GraphicsDevice.KeptErrors + 50; i++)
+        {
+            Device.BindTexture(3, 987_654 + (uint)i);
+        }
+
+        Device.UseProgram(987_654);
+        var errors = Device.DrainErrors();
+        Device.InvalidateState();
+        Assert.Equal(GraphicsDevice.KeptErrors, errors.Count);
+        Assert.Contains("glUseProgram", errors[^1], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(RenderTextureFormat.Default, 0)]
     [InlineData(RenderTextureFormat.ARGB32, 16)]
