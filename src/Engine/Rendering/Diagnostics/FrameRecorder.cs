@@ -15,7 +15,7 @@ internal sealed class FrameRecorder
         Dump.Frames.Add(frame);
     }
 
-    public void BeginCamera(Camera cam, int width, int height)
+    public void BeginCamera(Camera cam, int width, int height, int msaa)
     {
         if (frame is null)
         {
@@ -29,6 +29,7 @@ internal sealed class FrameRecorder
             Target = cam.TargetTexture is { } t ? t.Name : "screen",
             Width = width,
             Height = height,
+            Msaa = msaa,
         };
         frame!.Cameras.Add(camera);
         pass = null;

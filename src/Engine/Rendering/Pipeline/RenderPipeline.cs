@@ -273,7 +273,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
             },
         };
 
-        Context.Recorder?.BeginCamera(camera, descriptor.Width, descriptor.Height);
+        Context.Recorder?.BeginCamera(camera, descriptor.Width, descriptor.Height, descriptor.MsaaSamples);
         try
         {
             BeginCameraRendering?.Invoke(Context, camera);
