@@ -16,7 +16,7 @@ public readonly record struct RenderState(
     /// <summary>
     /// Alpha to coverage: on a multisampled target the fragment's alpha decides how many of the pixel's
     /// samples it covers. Single-sampled targets ignore it, so such a pass alpha-tests there (it reads
-    /// "_AlphaToMask" to know which applies).
+    /// "_AlphaToMask": the target's samples per pixel where alpha decides coverage, else 0).
     /// </summary>
     public bool AlphaToMask { get; init; }
 

@@ -82,12 +82,12 @@ public sealed class RenderContext
     internal RenderState OnBoundTarget(in RenderState state) =>
         state.AlphaToMask && BoundSamples <= 1 ? state with { AlphaToMask = false } : state;
 
-    // "_AlphaToMask" is 1 while the bound target is multisampled: an alpha-to-mask pass then writes its
-    // coverage as alpha instead of alpha-testing.
+    // "_AlphaToMask" is the bound target's samples per pixel while it is multisampled, else 0: an
+    // alpha-to-mask pass then writes its coverage as alpha instead of alpha-testing.
     private void SetBoundSamples(int samples)
     {
         BoundSamples = samples;
-        var value = samples > 1 ? 1f : 0f;
+        var value = samples > 1 ? samples : 0f;
         if (ShaderGlobals.Get(AlphaToMaskId) is not { Type: PropertyType.Float } v || v.Float != value)
         {
             ShaderGlobals.SetFloat(AlphaToMaskId, value);
