@@ -65,6 +65,14 @@ public sealed class RenderContext
 
     internal FrameRecorder? Recorder { get; set; }
 
+    /// <summary>
+    /// Counts rendered frames, and cameras rendered on their own outside a frame: what a pass keeps for
+    /// later cameras of the same frame is good while this is unchanged.
+    /// </summary>
+    public int FrameIndex { get; private set; }
+
+    internal void NextFrame() => FrameIndex++;
+
     /// <summary>Notes in the frame dump, under the current pass, work it left out and why; a no-op unless recording.</summary>
     public void RecordSkipped(string why) => Recorder?.Command(why);
 

@@ -98,6 +98,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Device.ProcessReleases();
+        Context.NextFrame();
         Context.Recorder?.BeginFrame(Time.FrameCount);
         CollectBaseCameras();
         if (!FirstWindowCameraClearsWindow())
@@ -132,6 +133,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     internal void RenderCameraNow(Camera camera)
     {
         Device.ProcessReleases();
+        Context.NextFrame();
         RenderStack(camera, false);
     }
 
