@@ -3,7 +3,8 @@
 # main camera at 1, 2 and 4 samples (SORN_MSAA), and each earlier checkout given, in every round one after
 # the other. Each run is the still frame (`SORN_STILL_FRAME=1 --headless --frames FRAMES --frame-times`);
 # its figure is the median work time of the frames after the first third. Prints each variant's median
-# over the rounds and its ratio to the first earlier checkout (or to this tree at one sample).
+# over the rounds and the median of its per-round ratios to the first earlier checkout (or to this tree
+# at one sample).
 # The software renderer's threads are whatever LP_NUM_THREADS says (unset: all of them).
 #
 #   bench/msaa/run.sh [ROUNDS] [FRAMES] [EARLIER_CHECKOUT...]
@@ -54,16 +55,19 @@ run() {
 echo "LP_NUM_THREADS=${LP_NUM_THREADS:-all}, 1280x720, $frames frames a run, $rounds rounds"
 for (( r = 1; r <= rounds; r++ )); do
   line="round $r:"
+  first=""
   for i in "${!names[@]}"; do
     ms=$(run "${dlls[$i]}" "${msaa[$i]}")
+    first=${first:-$ms}
     echo "$ms" >>"$work/${names[$i]}"
+    awk -v m="$ms" -v b="$first" 'BEGIN { print m / b }' >>"$work/${names[$i]}.ratio"
     line+=" ${names[$i]} $ms ms"
   done
   echo "$line"
 done
 
-base=$(median <"$work/${names[0]}")
 for name in "${names[@]}"; do
   m=$(median <"$work/$name")
-  awk -v n="$name" -v m="$m" -v b="$base" -v bn="${names[0]}" 'BEGIN { printf "%s: median %.1f ms, %.3fx of %s\n", n, m, m / b, bn }'
+  q=$(median <"$work/$name.ratio")
+  awk -v n="$name" -v m="$m" -v q="$q" -v bn="${names[0]}" 'BEGIN { printf "%s: median %.1f ms, median ratio %.3fx of %s\n", n, m, q, bn }'
 done
