@@ -12,7 +12,8 @@ namespace Tavrin.Bench;
 /// A 1280×720 frame of 20 fur shells over 10 spheres of 2,080 triangles, drawn by <see cref="FurRenderFeature"/>
 /// through the pipeline and by a bare GL loop with the same mesh, programs, uniforms, camera, draw order,
 /// blend and depth states, straight into the window. Each draw is one object (no instancing); the instanced
-/// frame is measured beside them.
+/// frame is measured beside them. With <see cref="Samples"/> above one, both sides draw into a multisampled
+/// target of that many samples and resolve it into the window.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -38,6 +39,12 @@ public unsafe class FurRenderBenchmark
     private Matrix4x4[] models = [];
     private Matrix4x4[] inverses = [];
     private Vector4 background;
+    private uint msaaFbo;
+    private uint msaaColor;
+    private uint msaaDepth;
+
+    [Params(1, 4)]
+    public int Samples { get; set; } = 1;
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +66,7 @@ public unsafe class FurRenderBenchmark
         cam.Transform.LookAt(Vector3.Zero);
         var camera = cam.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.MsaaSamples = Samples;
         background = camera.BackgroundColor.ToVector4();
         new SceneObject("Sun").AddComponent<Light>().Transform.LocalEulerAngles = new Vector3(50, -30, 0);
         sphere = BuiltinMeshes.Sphere(40, 26);
@@ -93,11 +101,34 @@ public unsafe class FurRenderBenchmark
         var features = BuiltinLighting.FeaturesFor(first!.Probes);
         basePass = new RawPass(shader, "FurRendererBase", material, host.Device, features);
         layerPass = new RawPass(shader, "FurRendererLayer", material, host.Device, features);
+        if (Samples > 1)
+        {
+            // What the pipeline's multisampled camera target holds: colour and 24-bit depth with stencil.
+            msaaFbo = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, msaaFbo);
+            msaaColor = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaColor);
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Rgba8, Width, Height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, msaaColor);
+            msaaDepth = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, msaaDepth);
+            gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Depth24Stencil8, Width, Height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, msaaDepth);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            host.Device.InvalidateState();
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (msaaFbo != 0)
+        {
+            gl.DeleteFramebuffer(msaaFbo);
+            gl.DeleteRenderbuffer(msaaColor);
+            gl.DeleteRenderbuffer(msaaDepth);
+        }
+
         noise.Dispose();
         pipeline.Dispose();
         host.Dispose();
@@ -128,8 +159,9 @@ public unsafe class FurRenderBenchmark
     public void RawGlFrame()
     {
         host.Device.InvalidateState();
-        // The pipeline draws this camera straight into the window (nothing reads its colour), so does this.
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        // The pipeline draws this camera straight into the window (nothing reads its colour), so does this;
+        // multisampled, into its own target, resolved into the window at the end.
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, msaaFbo);
         gl.Viewport(0, 0, Width, Height);
         gl.DepthMask(true);
         gl.ClearColor(background.X, background.Y, background.Z, background.W);
@@ -162,6 +194,13 @@ public unsafe class FurRenderBenchmark
 
                 gl.DrawElements(PrimitiveType.Triangles, (uint)indexCount, DrawElementsType.UnsignedInt, null);
             }
+        }
+
+        if (msaaFbo != 0)
+        {
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, msaaFbo);
+            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
+            gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
         }
 
         gl.Finish();

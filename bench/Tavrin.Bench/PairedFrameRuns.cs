@@ -41,6 +41,15 @@ internal static class PairedFrameRuns
             fur.FurRenderFeatureInstancedFrame();
         }, fur.RawGlFrame);
         fur.Cleanup();
+
+        var furMsaa = new FurRenderBenchmark { Samples = 4 };
+        furMsaa.Setup();
+        Report("shell fur, 4x MSAA on both sides, engine / raw GL", rounds, () =>
+        {
+            furMsaa.OneDrawPerObject();
+            furMsaa.FurRenderFeatureFrame();
+        }, furMsaa.RawGlFrame);
+        furMsaa.Cleanup();
     }
 
     private static void Report(string name, int rounds, Action engine, Action baseline)

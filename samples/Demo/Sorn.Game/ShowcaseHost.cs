@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrin;
 using Tavrin.Engine;
 using Tavrin.Engine.Json;
+using Tavrin.Engine.Rendering;
 
 namespace Sorn;
 
@@ -35,9 +36,15 @@ static class ShowcaseHost
     /// </summary>
     public static readonly string StillVariable = "SORN_STILL_FRAME";
 
+    /// <summary>Set to 1, 2, 4 or 8, the main camera renders with that many samples instead of the scene's 4 (to compare costs).</summary>
+    public static readonly string MsaaVariable = "SORN_MSAA";
+
+    static int _msaa;
+
     public static void Prepare()
     {
         _pending = null;
+        _msaa = int.TryParse(Environment.GetEnvironmentVariable(MsaaVariable), out var samples) && samples is 1 or 2 or 4 or 8 ? samples : 0;
         if (Environment.GetEnvironmentVariable(StillVariable) == "1")
         {
             Time.TimeScale = 0f;
@@ -94,6 +101,12 @@ static class ShowcaseHost
 
     static void OnUpdate(float deltaTime)
     {
+        if (_msaa > 0 && Camera.Main is { } main)
+        {
+            main.MsaaSamples = _msaa;
+            _msaa = 0;
+        }
+
         if (_pending is not null && JoystickWalker.Active is { } walker)
         {
             walker.WalkRoute(_pending);

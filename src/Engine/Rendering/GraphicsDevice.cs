@@ -93,7 +93,8 @@ public abstract class GraphicsDevice : IDisposable
             ApplyDepth(next.DepthWrite, next.DepthTest);
             ApplyCull(next.Cull);
             ApplyColorMask(next.ColorMask);
-            StateChanges += 4;
+            ApplyAlphaToMask(next.AlphaToMask);
+            StateChanges += 5;
             state = next;
             stateKnown = true;
             return;
@@ -121,6 +122,12 @@ public abstract class GraphicsDevice : IDisposable
         if (next.ColorMask != state.ColorMask)
         {
             ApplyColorMask(next.ColorMask);
+            StateChanges++;
+        }
+
+        if (next.AlphaToMask != state.AlphaToMask)
+        {
+            ApplyAlphaToMask(next.AlphaToMask);
             StateChanges++;
         }
 
@@ -318,6 +325,8 @@ public abstract class GraphicsDevice : IDisposable
     protected abstract void ApplyCull(CullMode cull);
 
     protected abstract void ApplyColorMask(ColorWriteMask mask);
+
+    protected abstract void ApplyAlphaToMask(bool enabled);
 
     protected abstract void ApplyProgram(uint handle);
 

@@ -69,7 +69,7 @@ public sealed class ShadowMapRenderTests : RenderTest
         {
             OnExecute = (context, _) =>
             {
-                var rt = context.GetTemporaryTexture(CMShadowCasterPass.shadowMapTexture)!;
+                var rt = (RenderTexture)ShaderGlobals.GetTexture(CMShadowCasterPass.shadowMapTexture)!;
                 size = rt.Width;
                 map = new byte[rt.Width * rt.Height * 4];
                 Device.ReadPixels(rt.GetTarget(Device).Fbo, 0, 0, rt.Width, rt.Height, map);
@@ -218,5 +218,56 @@ public sealed class ShadowMapRenderTests : RenderTest
         Assert.DoesNotContain(pass.Commands, c => c.StartsWith("get temporary", StringComparison.Ordinal) || c.StartsWith("clear", StringComparison.Ordinal));
         Assert.Empty(pass.Draws);
         Assert.Same(Texture2D.WhiteTexture, ShaderGlobals.GetTexture(CMShadowCasterPass.shadowMapTexture));
+    }
+
+    /// <summary>
+    /// A second camera that sees the same casters in the same frame reads the first one's map: nothing
+    /// cleared or drawn again, and its ground shadowed alike. A camera with other casters, and the next
+    /// frame's first camera, draw their own.
+    /// </summary>
+    [Fact]
+    public void A_camera_with_an_earlier_cameras_casters_in_the_same_frame_reads_that_cameras_map()
+    {
+        var (cam, _, probe) = Stage();
+        var second = AddCamera("Second Camera", new Vector3(0, 2, -5), new Vector3(0, 0.5f, 0));
+        second.FieldOfView = 60;
+        second.Depth = 1;
+        var third = AddCamera("Third Camera", new Vector3(0, 2, -5), new Vector3(0, 0.5f, 0));
+        third.Depth = 2;
+        third.CullingMask = 1 << 8;
+        var maps = new List<Texture?>();
+        probe.Passes.Add(new RecordingPass("read map", RenderPassEvent.AfterTransparents, [])
+        {
+            OnExecute = (_, _) => maps.Add(ShaderGlobals.GetTexture(CMShadowCasterPass.shadowMapTexture)),
+        });
+        RunFrames(1);
+
+        var dump = RenderDumped();
+        var next = RenderDumped();
+
+        static PassRecord Shadow(FrameDump d, int camera) => d.Cameras.ElementAt(camera).Passes.Single(p => p.Name == "CMShadowCaster");
+        Assert.DoesNotContain(CMShadowCasterPass.ReusedText, Shadow(dump, 0).Commands);
+        Assert.Contains(Shadow(dump, 0).Draws.SelectMany(d => d.Objects), o => o.Name == "Cube");
+        Assert.Contains(CMShadowCasterPass.ReusedText, Shadow(dump, 1).Commands);
+        Assert.DoesNotContain(Shadow(dump, 1).Commands, c => c.StartsWith("clear", StringComparison.Ordinal) || c.StartsWith("target", StringComparison.Ordinal));
+        Assert.Empty(Shadow(dump, 1).Draws);
+        Assert.DoesNotContain(CMShadowCasterPass.ReusedText, Shadow(dump, 2).Commands);
+        Assert.DoesNotContain(CMShadowCasterPass.ReusedText, Shadow(next, 0).Commands);
+        Assert.Contains(CMShadowCasterPass.ReusedText, Shadow(next, 1).Commands);
+        Assert.Same(maps[0], maps[1]);
+        Assert.IsType<RenderTexture>(maps[0]);
+        Assert.Null(ShaderGlobals.GetTexture(CMShadowCasterPass.shadowMapTexture));
+
+        // The window shows the last camera: the second one reading the first one's map, then drawing its own.
+        third.Enabled = false;
+        Pipeline.RenderFrame();
+        var reused = ReadWindow();
+        cam.Enabled = false;
+        Pipeline.RenderFrame();
+        var own = ReadWindow();
+        var shade = Brightness(own, second, Shadowed) / Brightness(own, second, Beside);
+        Assert.True(shade < 0.6f, $"the ground is shadowed ({shade})");
+        Assert.Equal(Brightness(own, second, Shadowed), Brightness(reused, second, Shadowed), 2);
+        Assert.Equal(Brightness(own, second, Beside), Brightness(reused, second, Beside), 2);
     }
 }

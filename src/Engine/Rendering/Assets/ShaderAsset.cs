@@ -12,10 +12,11 @@ namespace Tavrin.Engine.Rendering.Assets;
 ///                   { "name": "_MainTex", "type": "Texture", "default": "white" } ],
 ///   "passes": [ { "tag": "ForwardLit", "keywords": ["_AMBIENT_LIGHT"],
 ///                 "blend": ["SrcAlpha", "OneMinusSrcAlpha"], "zwrite": false, "ztest": "LessEqual",
-///                 "cull": "Back", "colorMask": "RGBA",
+///                 "cull": "Back", "colorMask": "RGBA", "alphaToMask": false,
 ///                 "vertex": "...GLSL..." or ["line", ...], "fragment": ... } ] }
 /// </code>
-/// Blend is "off" or two factors; missing states take the defaults (opaque, depth write, LessEqual, back-face culling).
+/// Blend is "off" or two factors; missing states take the defaults (opaque, depth write, LessEqual, back-face culling,
+/// no alpha to coverage).
 /// State and type names are matched without regard to case.
 /// </summary>
 public static class ShaderAsset
@@ -110,6 +111,11 @@ public static class ShaderAsset
         if (p.colorMask is { } mask)
         {
             state = state with { ColorMask = ParseColorMask(mask, shader) };
+        }
+
+        if (p.alphaToMask is { } alphaToMask)
+        {
+            state = state with { AlphaToMask = alphaToMask };
         }
 
         var keywords = new List<string>();

@@ -32,6 +32,7 @@ public sealed class ShaderPassFile
     public string? ztest;
     public string? cull;
     public string? colorMask;
+    public bool? alphaToMask;
     public JsonElement? vertex;
     public JsonElement? fragment;
 }

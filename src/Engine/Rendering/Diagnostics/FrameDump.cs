@@ -43,6 +43,9 @@ public sealed class CameraRecord
 
     public int Height { get; init; }
 
+    /// <summary>Samples per pixel of the camera's colour target.</summary>
+    public int Msaa { get; init; } = 1;
+
     public List<PassRecord> Passes { get; } = [];
 }
 
@@ -134,6 +137,9 @@ public sealed record TextureRecord(string Name, int Width, int Height)
 
 public sealed record StateRecord(bool Blend, string SrcBlend, string DstBlend, bool DepthWrite, string DepthTest, string Cull, string ColorMask)
 {
+    /// <summary>Whether the draw's alpha decided its sample coverage (alpha to mask on a multisampled target).</summary>
+    public bool AlphaToMask { get; init; }
+
     public static StateRecord From(in RenderState s) => new(
         s.BlendEnabled,
         s.SrcBlend.ToString(),
@@ -141,5 +147,8 @@ public sealed record StateRecord(bool Blend, string SrcBlend, string DstBlend, b
         s.DepthWrite,
         s.DepthTest.ToString(),
         s.Cull.ToString(),
-        s.ColorMask.ToString());
+        s.ColorMask.ToString())
+    {
+        AlphaToMask = s.AlphaToMask,
+    };
 }

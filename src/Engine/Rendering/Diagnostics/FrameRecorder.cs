@@ -18,7 +18,7 @@ internal sealed class FrameRecorder
         Dump.Frames.Add(frame);
     }
 
-    public void BeginCamera(Camera cam, int width, int height)
+    public void BeginCamera(Camera cam, int width, int height, int msaa)
     {
         if (frame is null)
         {
@@ -32,6 +32,7 @@ internal sealed class FrameRecorder
             Target = cam.TargetTexture is { } t ? t.Name : "screen",
             Width = width,
             Height = height,
+            Msaa = msaa,
         };
         frame!.Cameras.Add(camera);
         pass = null;

@@ -185,6 +185,21 @@ public sealed unsafe partial class GLDevice : GraphicsDevice
         (mask & ColorWriteMask.Blue) != 0,
         (mask & ColorWriteMask.Alpha) != 0);
 
+    protected override void ApplyAlphaToMask(bool enabled)
+    {
+        // The covered samples take full alpha, as an opaque draw's would.
+        if (enabled)
+        {
+            gl.Enable(EnableCap.SampleAlphaToCoverage);
+            gl.Enable(EnableCap.SampleAlphaToOne);
+        }
+        else
+        {
+            gl.Disable(EnableCap.SampleAlphaToCoverage);
+            gl.Disable(EnableCap.SampleAlphaToOne);
+        }
+    }
+
     protected override void ApplyProgram(uint handle) => gl.UseProgram(handle);
 
     protected override void ApplyFramebuffer(uint fbo) => gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, Real(fbo));

@@ -37,7 +37,7 @@ internal sealed class DrawList
         {
             ref var item = ref span[i];
             var pass = item.Material.Shader.Passes[item.Pass];
-            var state = stateBlock.Apply(pass.State);
+            var state = context.OnBoundTarget(stateBlock.Apply(pass.State));
             if (item.Material.EnableInstancing)
             {
                 // Neighbours in draw order only, so sorting keeps its meaning.
@@ -191,7 +191,8 @@ internal sealed class DrawList
         var device = context.Device;
         var gpuMesh = geometry.GetGpu(device);
         device.UseProgram(program.Handle);
-        device.SetRenderState(context.ColorMasked ? pass.State with { ColorMask = ColorWriteMask.None } : pass.State);
+        var state = context.OnBoundTarget(pass.State);
+        device.SetRenderState(context.ColorMasked ? state with { ColorMask = ColorWriteMask.None } : state);
         Binder.Bind(program, material, model, record);
         device.DrawIndexed(gpuMesh, firstIndex, indexCount);
         context.MarkDrawn();

@@ -14,6 +14,7 @@ public sealed class RenderContext
     private static readonly int MatrixVPId = ShaderGlobals.PropertyToId("_MatrixVP");
     private static readonly int MatrixInvVPId = ShaderGlobals.PropertyToId("_MatrixInvVP");
     private static readonly int CameraPosId = ShaderGlobals.PropertyToId("_WorldSpaceCameraPos");
+    private static readonly int AlphaToMaskId = ShaderGlobals.PropertyToId("_AlphaToMask");
 
     private readonly DrawList drawList;
     private readonly Dictionary<int, RenderTexture> temporaries = [];
@@ -64,6 +65,14 @@ public sealed class RenderContext
 
     internal FrameRecorder? Recorder { get; set; }
 
+    /// <summary>
+    /// Counts rendered frames, and cameras rendered on their own outside a frame: what a pass keeps for
+    /// later cameras of the same frame is good while this is unchanged.
+    /// </summary>
+    public int FrameIndex { get; private set; }
+
+    internal void NextFrame() => FrameIndex++;
+
     /// <summary>Notes in the frame dump, under the current pass, work it left out and why; a no-op unless recording.</summary>
     public void RecordSkipped(string why) => Recorder?.Command(why);
 
@@ -73,6 +82,25 @@ public sealed class RenderContext
 
     /// <summary>Whether colour writes are held off for the bound target (the camera depth target alone).</summary>
     internal bool ColorMasked { get; private set; }
+
+    /// <summary>Samples per pixel of the bound target; passes drawing with alpha to mask take coverage from alpha only above one.</summary>
+    internal int BoundSamples { get; private set; } = 1;
+
+    /// <summary>The state a pass draws with on the bound target: alpha to mask only where there are samples to cover.</summary>
+    internal RenderState OnBoundTarget(in RenderState state) =>
+        state.AlphaToMask && BoundSamples <= 1 ? state with { AlphaToMask = false } : state;
+
+    // "_AlphaToMask" is the bound target's samples per pixel while it is multisampled, else 0: an
+    // alpha-to-mask pass then writes its coverage as alpha instead of alpha-testing.
+    private void SetBoundSamples(int samples)
+    {
+        BoundSamples = samples;
+        var value = samples > 1 ? samples : 0f;
+        if (ShaderGlobals.Get(AlphaToMaskId) is not { Type: PropertyType.Float } v || v.Float != value)
+        {
+            ShaderGlobals.SetFloat(AlphaToMaskId, value);
+        }
+    }
 
     public void ExecuteCommandBuffer(CommandBuffer buffer)
     {
@@ -177,6 +205,7 @@ public sealed class RenderContext
         Device.BindFramebuffer(0);
         Device.SetViewport(0, 0, cameraDescriptor.Width, cameraDescriptor.Height);
         ColorMasked = color.Kind == RenderTargetKind.CameraDepth && depth.IsNone;
+        SetBoundSamples(1);
         boundColor = boundDepth = null;
         boundWindowAsCamera = true;
         windowBinding = (color, depth);
@@ -271,6 +300,7 @@ public sealed class RenderContext
         {
             Device.BindFramebuffer(0);
             Device.SetViewport(0, 0, Screen.Width, Screen.Height);
+            SetBoundSamples(1);
             boundColor = boundDepth = null;
             return;
         }
@@ -321,6 +351,7 @@ public sealed class RenderContext
             Device.BindMixedTargets(ct, dt);
             var size = ct ?? dt!;
             Device.SetViewport(0, 0, size.Width, size.Height);
+            SetBoundSamples(1);
             boundColor = c;
             boundDepth = d;
         }
@@ -331,6 +362,7 @@ public sealed class RenderContext
         var t = rt.GetTarget(Device);
         Device.BindFramebuffer(t.DrawFbo);
         Device.SetViewport(0, 0, t.Width, t.Height);
+        SetBoundSamples(t.MsaaFbo != 0 ? t.Samples : 1);
     }
 
     /// <summary>Clears the bound targets; a cleared multisampled target is resolved like a drawn one.</summary>
@@ -388,9 +420,10 @@ public sealed class RenderContext
         ArgumentNullException.ThrowIfNull(material);
         var p = material.Shader.Passes[pass];
         var record = Recorder?.BeginOther("mesh", p.Tag);
-        if (drawList.DrawOne(mesh, subMesh, matrix, material, p, p.State, record) && record is not null)
+        var state = OnBoundTarget(p.State);
+        if (drawList.DrawOne(mesh, subMesh, matrix, material, p, state, record) && record is not null)
         {
-            record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(p.State)) { Textures = TextureRecord.Of(material) });
+            record.Objects.Add(new ObjectRecord(mesh.Name, material.Name, p.Tag, material.RenderQueue, StateRecord.From(state)) { Textures = TextureRecord.Of(material) });
         }
     }
 
@@ -456,7 +489,7 @@ public sealed class RenderContext
         drawList.Binder.BlitSource = source;
         try
         {
-            var state = pass.State with { DepthWrite = false, DepthTest = CompareFunction.Always };
+            var state = OnBoundTarget(pass.State with { DepthWrite = false, DepthTest = CompareFunction.Always });
             if (drawList.DrawOne(Fullscreen, 0, Matrix4x4.Identity, mat, pass, state, record) && record is not null)
             {
                 record.Objects.Add(new ObjectRecord(RecordText.Blit(source, destination), mat.Name, pass.Tag, mat.RenderQueue, StateRecord.From(state)));

@@ -140,6 +140,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         Device.ProcessReleases();
+        Context.NextFrame();
         Context.Recorder?.BeginFrame(Time.FrameCount);
         CollectBaseCameras();
         if (!FirstWindowCameraClearsWindow())
@@ -174,6 +175,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     internal void RenderCameraNow(Camera camera)
     {
         Device.ProcessReleases();
+        Context.NextFrame();
         RenderStack(camera, false);
     }
 
@@ -315,7 +317,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
             },
         };
 
-        Context.Recorder?.BeginCamera(camera, descriptor.Width, descriptor.Height);
+        Context.Recorder?.BeginCamera(camera, descriptor.Width, descriptor.Height, descriptor.MsaaSamples);
         try
         {
             BeginCameraRendering?.Invoke(Context, camera);

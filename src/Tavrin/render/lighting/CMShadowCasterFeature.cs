@@ -13,6 +13,7 @@ public sealed class CMShadowCasterFeature : RendererFeature
 
     public override void Create()
     {
+        shadowCasterPass?.ReleaseMap();
         shadowCasterPass = new CMShadowCasterPass(Name, shadowSettings) { Event = RenderPassEvent.BeforeRendering };
     }
 
@@ -21,10 +22,21 @@ public sealed class CMShadowCasterFeature : RendererFeature
         ArgumentNullException.ThrowIfNull(renderer);
         if (!cmShadowCasterOn || shadowCasterPass is null)
         {
+            shadowCasterPass?.ReleaseMap();
             return;
         }
 
         shadowCasterPass.Setup(shadowSettings);
         renderer.EnqueuePass(shadowCasterPass);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            shadowCasterPass?.ReleaseMap();
+        }
+
+        base.Dispose(disposing);
     }
 }

@@ -7,7 +7,8 @@ namespace Vask.Renderer;
 /// <summary>
 /// Renders the character shadow map from the matrices <see cref="CMShadowCaster"/> publishes, before the
 /// camera sets up its own view, and leaves "_ShadowMapTexture", "_WorldToShadow" and "_ShadowDepthBias"
-/// for receiving shaders. Main thread.
+/// for receiving shaders. The map is kept until the next camera that needs another one: a later camera
+/// of the same frame whose casters, matrices and settings are the same reads it as it is. Main thread.
 /// </summary>
 public sealed class CMShadowCasterPass : RenderPass
 {
@@ -23,6 +24,17 @@ public sealed class CMShadowCasterPass : RenderPass
     public static readonly ShaderTagId shaderTagId = new("CMShadowCaster");
 
     public const string SkippedText = "skipped: the camera sees no renderer, so one white texel that reads unshadowed stands in for the shadow map";
+
+    public const string ReusedText = "skipped: the camera's shadow casters are an earlier camera's of this frame, so it reads that camera's shadow map";
+
+    private readonly List<Tavrin.Engine.Rendering.Renderer> casters = [];
+    private readonly List<Tavrin.Engine.Rendering.Renderer> keptCasters = [];
+    private RenderTexture? keptMap;
+    private int keptFrame = -1;
+    private Matrix4x4 keptView;
+    private Matrix4x4 keptProjection;
+    private int keptSize;
+    private float keptBias;
 
     public string passTag;
     public int mapSize;
@@ -51,10 +63,27 @@ public sealed class CMShadowCasterPass : RenderPass
 
     public override void Execute(RenderContext context, ref RenderingData renderingData) => Render(context, ref renderingData);
 
+    /// <summary>Unbinds the kept map after the camera, as a released temporary would be.</summary>
     public override void OnCameraCleanup(CommandBuffer cmd)
     {
         ArgumentNullException.ThrowIfNull(cmd);
-        cmd.ReleaseTemporaryRT(shadowMapTexture);
+        if (keptMap is not null && ShaderGlobals.GetTexture(shadowMapTexture) == keptMap)
+        {
+            cmd.SetGlobalTexture(shadowMapTexture, (Texture?)null);
+        }
+    }
+
+    /// <summary>Returns the kept map to the pool (the switch went off, or the feature is made again or disposed).</summary>
+    public void ReleaseMap()
+    {
+        if (keptMap is not null)
+        {
+            RenderTexture.ReleaseTemporary(keptMap);
+            keptMap = null;
+        }
+
+        keptCasters.Clear();
+        keptFrame = -1;
     }
 
     private void Render(RenderContext context, ref RenderingData renderingData)
@@ -75,9 +104,25 @@ public sealed class CMShadowCasterPass : RenderPass
             return;
         }
 
-        var target = RenderTargetId.FromId(shadowMapTexture);
-        cmd.GetTemporaryRT(shadowMapTexture, mapSize, mapSize, 32, FilterMode.Bilinear, RenderTextureFormat.RG16);
-        cmd.SetRenderTarget(target, LoadAction.DontCare, StoreAction.Store);
+        CollectCasters(renderingData.CullResults);
+        if (CanReuse(context.FrameIndex))
+        {
+            context.RecordSkipped(ReusedText);
+            cmd.SetGlobalTexture(shadowMapTexture, (Texture?)keptMap);
+            cmd.SetGlobalMatrix(_WorldToShadow, shadowViewMatrix * gpu);
+            cmd.SetGlobalFloat(_ShadowDepthBias, shadowBias);
+            context.ExecuteCommandBuffer(cmd);
+            CommandBufferPool.Release(cmd);
+            return;
+        }
+
+        // Returned before it is taken again, so the pool hands back the same texture.
+        ReleaseMap();
+        var map = RenderTexture.GetTemporary(new RenderTextureDescriptor(mapSize, mapSize, RenderTextureFormat.RG16, 32));
+        map.FilterMode = FilterMode.Bilinear;
+        Keep(map, context.FrameIndex);
+        cmd.SetGlobalTexture(shadowMapTexture, (Texture)map);
+        cmd.SetRenderTarget(RenderTargetId.FromTexture(map), LoadAction.DontCare, StoreAction.Store);
         cmd.ClearRenderTarget(true, true, Color.White);
         cmd.SetViewProjectionMatrices(shadowViewMatrix, shadowProjectMatrix);
         // Row-vector form: world-to-shadow = G·V in column form is V·G here.
@@ -92,6 +137,61 @@ public sealed class CMShadowCasterPass : RenderPass
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
         CommandBufferPool.Release(cmd);
+    }
+
+    // The renderers the draw below takes: seen by the camera, accepted by the filter, with a caster pass.
+    private void CollectCasters(CullingResults cull)
+    {
+        casters.Clear();
+        var visible = cull.VisibleRenderers;
+        for (var i = 0; i < visible.Count; i++)
+        {
+            var r = visible[i];
+            if (!filter.Accepts(r) || r is not MeshRenderer { Mesh: { IsDisposed: false } })
+            {
+                continue;
+            }
+
+            foreach (var m in r.SharedMaterials)
+            {
+                if (m is not null && filter.RenderQueueRange.Contains(m.RenderQueue) && m.Shader.FindPassIndex(shaderTagId) >= 0)
+                {
+                    casters.Add(r);
+                    break;
+                }
+            }
+        }
+    }
+
+    private bool CanReuse(int frame)
+    {
+        if (keptMap is null || keptFrame != frame || keptSize != mapSize || keptBias != shadowBias
+            || keptView != shadowViewMatrix || keptProjection != shadowProjectMatrix || keptCasters.Count != casters.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < casters.Count; i++)
+        {
+            if (!ReferenceEquals(casters[i], keptCasters[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Keep(RenderTexture map, int frame)
+    {
+        keptMap = map;
+        keptFrame = frame;
+        keptSize = mapSize;
+        keptBias = shadowBias;
+        keptView = shadowViewMatrix;
+        keptProjection = shadowProjectMatrix;
+        keptCasters.Clear();
+        keptCasters.AddRange(casters);
     }
 
     /// <summary>What the shadow caster component copies into the pass on activation.</summary>
