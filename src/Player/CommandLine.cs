@@ -26,6 +26,7 @@ internal static class CommandLine
         ("--package", "DIR", "Play this package folder, or this content folder built first into the cache directory; nothing is installed."),
         ("--watch", "DIR", "Play this content folder as --package does, and swap each change into the running game."),
         ("--assemblies", "DIR", "The game assemblies a --watch build takes (default: the bundled demo's)."),
+        ("--watch-code", "PROJECT", "With --watch: build these game-assembly projects (files or folders, several joined by ':') on each source change and restart the game on them."),
         ("--screenshot", "FILE", "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)."),
         ("--frame-dump", "FILE", "Write what the last frame rendered to this JSON file."),
         ("--host", "none|stdio|jvm", "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)."),
@@ -124,6 +125,7 @@ internal static class CommandLine
         var package = FullPath(values, "--package", ref error);
         var watch = FullPath(values, "--watch", ref error);
         var assemblies = FullPath(values, "--assemblies", ref error);
+        var watchCode = Projects(values, ref error);
         var screenshot = FullPath(values, "--screenshot", ref error);
         var frameDump = FullPath(values, "--frame-dump", ref error);
         var host = Host(values, ref error);
@@ -151,6 +153,10 @@ internal static class CommandLine
         {
             error = "--watch plays its content folder itself: leave out --package.";
         }
+        else if (watchCode is not null && watch is null)
+        {
+            error = "--watch-code rebuilds the game of a --watch run: give --watch too.";
+        }
         else if (assemblies is not null && watch is null)
         {
             error = "--assemblies names the game assemblies of a --watch build: give --watch too.";
@@ -171,6 +177,7 @@ internal static class CommandLine
             Package = package,
             Watch = watch,
             Assemblies = assemblies,
+            WatchCode = watchCode,
             Screenshot = screenshot,
             FrameDump = frameDump,
             Host = host ?? (session ? HostKind.Stdio : HostKind.None),
@@ -290,6 +297,42 @@ internal static class CommandLine
                 error ??= $"--host must be one of none, stdio or jvm, not '{token}'.";
                 return null;
         }
+    }
+
+    // --watch-code: one or more projects, each a project file or the folder holding one.
+    private static string[]? Projects(Dictionary<string, string> values, ref string? error)
+    {
+        if (!values.TryGetValue("--watch-code", out var token))
+        {
+            return null;
+        }
+
+        var projects = new List<string>();
+        foreach (var part in token.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = FullPath(new Dictionary<string, string> { ["--watch-code"] = part }, "--watch-code", ref error);
+            if (path is null)
+            {
+                return null;
+            }
+
+            var isProject = File.Exists(path) && path.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase);
+            if (!isProject && !(Directory.Exists(path) && Directory.GetFiles(path, "*.csproj").Length == 1))
+            {
+                error ??= $"--watch-code '{part}' is neither a project file nor a folder holding one project file.";
+                return null;
+            }
+
+            projects.Add(path);
+        }
+
+        if (projects.Count == 0)
+        {
+            error ??= "--watch-code needs a value (PROJECT).";
+            return null;
+        }
+
+        return [.. projects];
     }
 
     private static string? FullPath(Dictionary<string, string> values, string name, ref string? error)

@@ -25,6 +25,9 @@ internal sealed record PlayerOptions
     /// <summary>The folder of the game assemblies a --watch build takes; the bundled demo's when not given.</summary>
     public string? Assemblies { get; init; }
 
+    /// <summary>The game-assembly projects a --watch run builds on each source change, restarting the game on them.</summary>
+    public IReadOnlyList<string>? WatchCode { get; init; }
+
     /// <summary>Image file (PNG, or JPEG by extension) the last frame is written to.</summary>
     public string? Screenshot { get; init; }
 

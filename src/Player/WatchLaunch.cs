@@ -4,8 +4,8 @@ using Tavrin.Watch;
 namespace Tavrin.Player;
 
 /// <summary>
-/// Starts the content watcher of --watch. Its types (and the package builder's) are touched only in here,
-/// so a run without --watch loads none of their assemblies.
+/// Starts the content watcher of --watch, and the code watcher of --watch-code. Their types (and the package
+/// builder's) are touched only in here, so a run without --watch loads none of their assemblies.
 /// </summary>
 internal static class WatchLaunch
 {
@@ -13,13 +13,15 @@ internal static class WatchLaunch
     public static string BundledAssemblies => Path.Combine(AppContext.BaseDirectory, "demo", "assemblies");
 
     /// <summary>
-    /// The watcher, with the package root to play and <paramref name="betweenFrames"/> to call after each
-    /// frame; null (the reason written) when the first build fails.
+    /// The watchers, with the package root to play and <paramref name="betweenFrames"/> to call after each
+    /// frame; null (the reason written) when the first build fails. A code reload starts the module again
+    /// through <paramref name="restart"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static IDisposable? Start(PlayerOptions options, string cacheDirectory, out string? packageRoot, out Action<double, double>? betweenFrames)
+    public static IDisposable? Start(PlayerOptions options, string cacheDirectory, CodeReloadHooks restart, out string? packageRoot, out Action<double, double>? betweenFrames)
     {
-        var watcher = ContentWatcher.Start(new WatchOptions(options.Watch!, options.Assemblies ?? BundledAssemblies, cacheDirectory), out var error);
+        var content = new WatchOptions(options.Watch!, options.Assemblies ?? BundledAssemblies, cacheDirectory);
+        var watcher = ContentWatcher.Start(content, out var error);
         if (watcher is null)
         {
             Console.Error.WriteLine("tavrin-player: " + error);
@@ -29,7 +31,33 @@ internal static class WatchLaunch
         }
 
         packageRoot = watcher.PackageRoot;
-        betweenFrames = (_, _) => watcher.BetweenFrames();
-        return watcher;
+        if (options.WatchCode is not { } projects)
+        {
+            betweenFrames = (_, _) => watcher.BetweenFrames();
+            return watcher;
+        }
+
+        var code = CodeWatcher.Start(new CodeWatchOptions(projects, content)
+        {
+            Restart = restart.Restart,
+            StartUp = restart.StartUp,
+            PlayedRoot = restart.PlayedRoot,
+        }, watcher);
+        betweenFrames = (_, _) =>
+        {
+            watcher.BetweenFrames();
+            code.BetweenFrames();
+        };
+        return new Both(code, watcher);
+    }
+
+    // The code watcher goes first: a build it runs must not outlive the content watcher's folder.
+    private sealed class Both(IDisposable code, IDisposable content) : IDisposable
+    {
+        public void Dispose()
+        {
+            code.Dispose();
+            content.Dispose();
+        }
     }
 }

@@ -13,9 +13,11 @@ internal sealed class PlayerHost
     private readonly StdioHost? stdio;
     private readonly bool jvm;
     private readonly bool session;
+    private readonly JavaBackend backend;
 
-    private PlayerHost(StdioHost? stdio, bool jvm, bool session = false)
+    private PlayerHost(JavaBackend backend, StdioHost? stdio, bool jvm, bool session = false)
     {
+        this.backend = backend;
         this.stdio = stdio;
         this.jvm = jvm;
         this.session = session;
@@ -46,7 +48,7 @@ internal sealed class PlayerHost
                     host.Start();
                 }
 
-                return new PlayerHost(host, jvm: false, session is not null);
+                return new PlayerHost(backend, host, jvm: false, session is not null);
             case HostKind.Jvm:
                 string classes = Path.Combine(AppContext.BaseDirectory, "host-java");
                 if (!Directory.Exists(classes))
@@ -54,9 +56,11 @@ internal sealed class PlayerHost
                     throw new InvalidOperationException("the Java host was not built (no JDK at build time): " + classes);
                 }
 
+                JavaBackend jni;
                 try
                 {
-                    JavaVm.Use(JniJavaBackend.Start(new JniOptions { ClassPath = [classes] }));
+                    jni = JniJavaBackend.Start(new JniOptions { ClassPath = [classes] });
+                    JavaVm.Use(jni);
                     using JavaClass proxy = JavaVm.OpenClass(StdioHost.ProxyClass);
                     proxy.CallStatic("startStdio", (long)maxLineBytes);
                 }
@@ -65,12 +69,18 @@ internal sealed class PlayerHost
                     throw new InvalidOperationException("the JVM host could not start: " + error.Message, error);
                 }
 
-                return new PlayerHost(null, jvm: true);
+                return new PlayerHost(jni, null, jvm: true);
             default:
                 JavaVm.Use(NoJavaBackend.Instance);
-                return new PlayerHost(null, jvm: false);
+                return new PlayerHost(NoJavaBackend.Instance, null, jvm: false);
         }
     }
+
+    /// <summary>The module stops to start again (a code reload): the host stays, its input waits for the new start.</summary>
+    public void Restarting() => stdio?.Restarting();
+
+    /// <summary>The new start's Java side is this host again (the reset forgot it).</summary>
+    public void Restarted() => JavaVm.Use(backend);
 
     /// <summary>Gives piped input that has been read in full the chance to be delivered before exit.</summary>
     public void Finish()
