@@ -321,6 +321,13 @@ internal sealed class PlayerApp(PlayerOptions options)
             var begun = clock.Elapsed.TotalSeconds;
             session?.BeginFrame(frames + 1);
             var view = current!;
+
+            // A code reload whose start failed, and whose way back failed too, left nothing running.
+            if (TavrinView.Running != view)
+            {
+                break;
+            }
+
             var result = view.RunFrame(fixedDelta, waitWhilePaused: true);
             if (result == FrameResult.Closed)
             {

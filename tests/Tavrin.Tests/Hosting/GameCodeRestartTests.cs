@@ -23,7 +23,7 @@ public sealed class GameCodeRestartTests(GLFixture fixture) : HostedTest(fixture
     private const string OtherReply = "sceneInfoRes2";
 
     [Fact]
-    public void Twenty_restarts_alternating_two_games_run_each_game_and_unload_the_one_before()
+    public void Twenty_restarts_and_starts_alternating_two_games_run_each_game_and_unload_the_one_before()
     {
         var first = Path.Combine(Dir, "first");
         PackageInstall.EnsureInstalled(first);
@@ -39,8 +39,18 @@ public sealed class GameCodeRestartTests(GLFixture fixture) : HostedTest(fixture
         {
             var game = CurrentGame();
             var (root, reply) = reload % 2 == 1 ? (second, OtherReply) : (first, Reply);
-            view = view.Restart(options with { PackageRoot = root });
-            ConsoleLog.Output = null;
+            // The library's restart for the first ten, then a stop and a start of the host's own.
+            if (reload <= 10)
+            {
+                view = view.Restart(options with { PackageRoot = root });
+                ConsoleLog.Output = null;
+            }
+            else
+            {
+                view.Stop();
+                view = Start(options with { PackageRoot = root });
+            }
+
             AskSceneInfo(view, host, channel, reply);
             Assert.True(Collected(game), $"the game of the start before reload {reload} is still loaded");
             Assert.Equal(1, CountLoaded("Sorn.Core"));
