@@ -254,19 +254,52 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             return;
         }
 
+        Halt(window);
+        lock (Gate)
+        {
+            running = null;
+        }
+    }
+
+    /// <summary>
+    /// Stops the module and starts it again, a new lifetime, with <paramref name="next"/> (this view's options
+    /// when null): the game's code and package may differ. The own window stays open and takes the new start;
+    /// a host's context must still be the one to render into. The new options are checked first: when they are
+    /// bad, this view runs on. When the new start fails, nothing runs (the own window is closed too).
+    /// </summary>
+    [SuppressMessage("Performance", "TAV0001", Justification = "Start-up and its failures only.")]
+    public TavrinView Restart(TavrinViewOptions? next = null)
+    {
+        ObjectDisposedException.ThrowIf(stopped, this);
+        next ??= options;
+        if ((next.Context is null) != (options.Context is null))
+        {
+            throw new ArgumentException("a restart renders where the view did: both on the host's context or both in the own window", nameof(next));
+        }
+
+        lock (Gate)
+        {
+            CheckOptions(next);
+            Halt(closeWindow: null);
+            running = null;
+            var view = Open(next, window);
+            running = view;
+            return view;
+        }
+    }
+
+    // The quit notification, then everything but the window it is told to close goes.
+    private void Halt(OwnWindow? closeWindow)
+    {
         options.Context?.MakeCurrent();
         EngineLoop.NotifyQuit();
         StoppedQuitRequested = Application.QuitRequested;
         StoppedExitCode = Application.ExitCode;
         stopped = true;
         StopExtensions();
-        TearDown(pipeline, device, window, surface);
+        TearDown(pipeline, device, closeWindow, surface);
         options.Host?.Detach();
         Input.Clear();
-        lock (Gate)
-        {
-            running = null;
-        }
     }
 
     public void Dispose() => Stop();
@@ -373,9 +406,9 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
     }
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Start-up and its failures only.")]
-    private static TavrinView Open(TavrinViewOptions options)
+    private static TavrinView Open(TavrinViewOptions options, OwnWindow? keptWindow = null)
     {
-        OwnWindow? window = null;
+        OwnWindow? window = keptWindow;
         GLDevice? device = null;
         TavrinView? view = null;
         try
@@ -393,7 +426,7 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
             {
                 try
                 {
-                    window = OwnWindow.Open(options);
+                    window ??= OwnWindow.Open(options);
                 }
                 catch (WindowStartException e)
                 {

@@ -27,6 +27,7 @@ internal static class CommandLine
         ("--watch", "DIR", "Play this content folder as --package does, and swap each change into the running game."),
         ("--assemblies", "DIR", "The game assemblies a --watch build takes (default: the bundled demo's)."),
         ("--renderer", "FILE", "The renderer configuration (features and their settings; default: the renderer.json beside the player); --watch watches it too."),
+        ("--watch-code", "PROJECT", "With --watch: build these game-assembly projects (files or folders, several joined by ':') on each source change and restart the game on them."),
         ("--screenshot", "FILE", "Write the last frame to this file (PNG, or JPEG for .jpg/.jpeg)."),
         ("--frame-dump", "FILE", "Write what the last frame rendered to this JSON file."),
         ("--host", "none|stdio|jvm", "The host app: none (default), stdio (lines on standard input and output) or jvm (the Java host in a JVM)."),
@@ -126,6 +127,7 @@ internal static class CommandLine
         var watch = FullPath(values, "--watch", ref error);
         var assemblies = FullPath(values, "--assemblies", ref error);
         var renderer = FullPath(values, "--renderer", ref error);
+        var watchCode = Projects(values, ref error);
         var screenshot = FullPath(values, "--screenshot", ref error);
         var frameDump = FullPath(values, "--frame-dump", ref error);
         var host = Host(values, ref error);
@@ -153,6 +155,10 @@ internal static class CommandLine
         {
             error = "--watch plays its content folder itself: leave out --package.";
         }
+        else if (watchCode is not null && watch is null)
+        {
+            error = "--watch-code rebuilds the game of a --watch run: give --watch too.";
+        }
         else if (assemblies is not null && watch is null)
         {
             error = "--assemblies names the game assemblies of a --watch build: give --watch too.";
@@ -174,6 +180,7 @@ internal static class CommandLine
             Watch = watch,
             Assemblies = assemblies,
             Renderer = renderer,
+            WatchCode = watchCode,
             Screenshot = screenshot,
             FrameDump = frameDump,
             Host = host ?? (session ? HostKind.Stdio : HostKind.None),
@@ -293,6 +300,42 @@ internal static class CommandLine
                 error ??= $"--host must be one of none, stdio or jvm, not '{token}'.";
                 return null;
         }
+    }
+
+    // --watch-code: one or more projects, each a project file or the folder holding one.
+    private static string[]? Projects(Dictionary<string, string> values, ref string? error)
+    {
+        if (!values.TryGetValue("--watch-code", out var token))
+        {
+            return null;
+        }
+
+        var projects = new List<string>();
+        foreach (var part in token.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = FullPath(new Dictionary<string, string> { ["--watch-code"] = part }, "--watch-code", ref error);
+            if (path is null)
+            {
+                return null;
+            }
+
+            var isProject = File.Exists(path) && path.EndsWith(".csproj", StringComparison.OrdinalIgnoreCase);
+            if (!isProject && !(Directory.Exists(path) && Directory.GetFiles(path, "*.csproj").Length == 1))
+            {
+                error ??= $"--watch-code '{part}' is neither a project file nor a folder holding one project file.";
+                return null;
+            }
+
+            projects.Add(path);
+        }
+
+        if (projects.Count == 0)
+        {
+            error ??= "--watch-code needs a value (PROJECT).";
+            return null;
+        }
+
+        return [.. projects];
     }
 
     private static string? FullPath(Dictionary<string, string> values, string name, ref string? error)

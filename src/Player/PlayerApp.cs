@@ -30,6 +30,12 @@ internal sealed class PlayerApp(PlayerOptions options)
     private Action? beforeFrame;
     private WaitHandle? changeReady;
 
+    // The running view: a code reload replaces it with the view of the new start.
+    private TavrinView? current;
+    private TavrinViewOptions? startOptions;
+    private PlayerRenderer? reloadOutput;
+    private PlayerHost? host;
+
     public int Run()
     {
         TavrinStartup.WarmUpInBackground();
@@ -59,7 +65,6 @@ internal sealed class PlayerApp(PlayerOptions options)
         using var frameTimesScope = frameTimes = options.FrameTimes is null ? null : new FrameTimeLog(options.FrameTimes);
 
         var output = new PlayerRenderer(options, session);
-        PlayerHost? host = null;
         var viewOptions = new TavrinViewOptions
         {
             WindowTitle = "Tavrin",
@@ -75,7 +80,16 @@ internal sealed class PlayerApp(PlayerOptions options)
             Observer = output,
             BeforeFirstScene = () =>
             {
-                host = StartHost();
+                // A restart (a code reload) keeps the host; only the module's side of it starts again.
+                if (host is null)
+                {
+                    host = StartHost();
+                }
+                else
+                {
+                    host.Restarted();
+                }
+
                 install?.Wait();
                 ResMgr.DefaultPackageRoot = packageRoot;
                 // A watched package is the run's own build: never marked for repair.
@@ -93,7 +107,7 @@ internal sealed class PlayerApp(PlayerOptions options)
         TavrinView view;
         try
         {
-            view = TavrinView.Start(viewOptions);
+            view = TavrinView.Start(startOptions = viewOptions);
         }
         catch (TavrinStartException ex) when (ex.Failure == StartFailure.ViewTooLarge)
         {
@@ -107,22 +121,21 @@ internal sealed class PlayerApp(PlayerOptions options)
             return RunFailure;
         }
 
-        output.View = view;
-        view.Input.Observer = SessionInputObserver.Instance;
-        view.Input.Ignored = SessionInput.Replaying;
+        Attach(view, output);
 
         // Ctrl+C and SIGTERM end the loop like closing the window, so the quit notification still runs.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
-        using (view)
+        try
         {
-            var frames = RunLoop(view);
+            reloadOutput = output;
+            var frames = RunLoop();
             // What the module says to the host on quit belongs to the last frame run.
             session?.EndFrames(frames);
             host!.Finish();
             // Read before the stop, which returns the module's state to its start.
             var notStarted = TavrinGame.StartUp is { Failed: true } startUp ? startUp.FirstError ?? "its start-up ended early" : null;
-            view.Stop();
+            current!.Stop();
             var sessionResult = session?.Finish(frames) ?? 0;
             if (output.OutputError is { } failed)
             {
@@ -148,9 +161,44 @@ internal sealed class PlayerApp(PlayerOptions options)
                 return RunFailure;
             }
         }
+        finally
+        {
+            // A code reload may have replaced the view the run started with.
+            current?.Stop();
+        }
 
-        return view.ExitCode;
+        return current!.ExitCode;
     }
+
+    private void Attach(TavrinView view, PlayerRenderer output)
+    {
+        current = view;
+        output.View = view;
+        view.Input.Observer = SessionInputObserver.Instance;
+        view.Input.Ignored = SessionInput.Replaying;
+    }
+
+    // A code reload: the module stops and starts again on the package root, in the same window, with the same host.
+    private string? RestartOn(string root)
+    {
+        host?.Restarting();
+        packageRoot = root;
+        try
+        {
+            Attach(TavrinView.Running is { } running ? running.Restart() : TavrinView.Start(startOptions!), reloadOutput!);
+            return null;
+        }
+        catch (TavrinStartException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static (bool Ended, string? Error) StartUpState()
+        => TavrinGame.StartUp is { Running: false } startUp ? (true, startUp.Failed ? startUp.FirstError ?? "its start-up ended early" : null) : (false, null);
+
+    private string PlayedRoot()
+        => AssetManager.TryGetPackage(TavrinAddressable.PackageName) is { } played ? Path.GetDirectoryName(played.PackageDirectory)! : packageRoot!;
 
     private PlayerHost StartHost()
     {
@@ -247,7 +295,7 @@ internal sealed class PlayerApp(PlayerOptions options)
 
         if (options.Watch is not null)
         {
-            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, out var watchRoot, out watchBetweenFrames, out beforeFrame, out changeReady);
+            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, new CodeReloadHooks(RestartOn, StartUpState, PlayedRoot), out var watchRoot, out watchBetweenFrames, out beforeFrame, out changeReady);
             if (watchRoot is null)
             {
                 return false;
@@ -260,7 +308,7 @@ internal sealed class PlayerApp(PlayerOptions options)
     }
 
     // Returns the number of frames run.
-    private int RunLoop(TavrinView view)
+    private int RunLoop()
     {
         var clock = Stopwatch.StartNew();
         var frames = 0;
@@ -271,6 +319,14 @@ internal sealed class PlayerApp(PlayerOptions options)
             var begun = clock.Elapsed.TotalSeconds;
             session?.BeginFrame(frames + 1);
             beforeFrame?.Invoke();
+            var view = current!;
+
+            // A code reload whose start failed, and whose way back failed too, left nothing running.
+            if (TavrinView.Running != view)
+            {
+                break;
+            }
+
             var result = view.RunFrame(fixedDelta, waitWhilePaused: true);
             if (result == FrameResult.Closed)
             {
@@ -287,7 +343,7 @@ internal sealed class PlayerApp(PlayerOptions options)
             watchBetweenFrames?.Invoke(view.LastFrameInterval, clock.Elapsed.TotalSeconds - begun);
             frames++;
 
-            if (view.QuitRequested || (frameLimit is { } limit && frames >= limit))
+            if (current!.QuitRequested || (frameLimit is { } limit && frames >= limit))
             {
                 break;
             }

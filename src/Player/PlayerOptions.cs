@@ -27,6 +27,8 @@ internal sealed record PlayerOptions
 
     /// <summary>The renderer configuration file named on the command line; null takes the one beside the player.</summary>
     public string? Renderer { get; init; }
+    /// <summary>The game-assembly projects a --watch run builds on each source change, restarting the game on them.</summary>
+    public IReadOnlyList<string>? WatchCode { get; init; }
 
     /// <summary>Image file (PNG, or JPEG by extension) the last frame is written to.</summary>
     public string? Screenshot { get; init; }

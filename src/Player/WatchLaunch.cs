@@ -4,8 +4,8 @@ using Tavrin.Watch;
 namespace Tavrin.Player;
 
 /// <summary>
-/// Starts the content watcher of --watch. Its types (and the package builder's) are touched only in here,
-/// so a run without --watch loads none of their assemblies.
+/// Starts the content watcher of --watch, and the code watcher of --watch-code. Their types (and the package
+/// builder's) are touched only in here, so a run without --watch loads none of their assemblies.
 /// </summary>
 internal static class WatchLaunch
 {
@@ -13,14 +13,16 @@ internal static class WatchLaunch
     public static string BundledAssemblies => Path.Combine(AppContext.BaseDirectory, "demo", "assemblies");
 
     /// <summary>
-    /// The watcher, with the package root to play, <paramref name="betweenFrames"/> to call after each frame,
+    /// The watchers, with the package root to play, <paramref name="betweenFrames"/> to call after each frame,
     /// <paramref name="beforeFrame"/> just before each, and <paramref name="ready"/>, set when a change is ready
-    /// (a loop waiting for its next frame may start it at once); null (the reason written) when the first build fails.
+    /// (a loop waiting for its next frame may start it at once); null (the reason written) when the first build
+    /// fails. A code reload starts the module again through <paramref name="restart"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static IDisposable? Start(PlayerOptions options, string cacheDirectory, out string? packageRoot, out Action<double, double>? betweenFrames, out Action? beforeFrame, out WaitHandle? ready)
+    public static IDisposable? Start(PlayerOptions options, string cacheDirectory, CodeReloadHooks restart, out string? packageRoot, out Action<double, double>? betweenFrames, out Action? beforeFrame, out WaitHandle? ready)
     {
-        var watcher = ContentWatcher.Start(new WatchOptions(options.Watch!, options.Assemblies ?? BundledAssemblies, cacheDirectory) { RendererConfiguration = options.Renderer }, out var error);
+        var content = new WatchOptions(options.Watch!, options.Assemblies ?? BundledAssemblies, cacheDirectory) { RendererConfiguration = options.Renderer };
+        var watcher = ContentWatcher.Start(content, out var error);
         if (watcher is null)
         {
             Console.Error.WriteLine("tavrin-player: " + error);
@@ -32,9 +34,35 @@ internal static class WatchLaunch
         }
 
         packageRoot = watcher.PackageRoot;
-        betweenFrames = (_, _) => watcher.AfterFrame();
         beforeFrame = watcher.BeforeFrame;
         ready = watcher.Ready;
-        return watcher;
+        if (options.WatchCode is not { } projects)
+        {
+            betweenFrames = (_, _) => watcher.AfterFrame();
+            return watcher;
+        }
+
+        var code = CodeWatcher.Start(new CodeWatchOptions(projects, content)
+        {
+            Restart = restart.Restart,
+            StartUp = restart.StartUp,
+            PlayedRoot = restart.PlayedRoot,
+        }, watcher);
+        betweenFrames = (_, _) =>
+        {
+            watcher.AfterFrame();
+            code.BetweenFrames();
+        };
+        return new Both(code, watcher);
+    }
+
+    // The code watcher goes first: a build it runs must not outlive the content watcher's folder.
+    private sealed class Both(IDisposable code, IDisposable content) : IDisposable
+    {
+        public void Dispose()
+        {
+            code.Dispose();
+            content.Dispose();
+        }
     }
 }

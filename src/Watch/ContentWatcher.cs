@@ -41,6 +41,7 @@ public sealed class ContentWatcher : IDisposable
     private bool disposed;
     private Task? running;
     private volatile AssetPackage? package;
+    private volatile string assemblyDirectory;
     private long frames;
     private string? shown;
 
@@ -55,6 +56,7 @@ public sealed class ContentWatcher : IDisposable
         this.options = options;
         this.buildsRoot = buildsRoot;
         current = first;
+        assemblyDirectory = options.AssemblyDirectory;
         this.builds = builds;
         quiet = new Timer(_ => StartBuild());
         rendererQuiet = new Timer(_ => ReadRendererConfiguration());
@@ -91,7 +93,7 @@ public sealed class ContentWatcher : IDisposable
             }
 
             var cache = new PackageBuildCache();
-            var first = Build(options, root, 1, cache);
+            var first = Build(options, root, 1, cache, options.AssemblyDirectory);
             error = null;
             return new ContentWatcher(options, root, first, 1, cache);
         }
@@ -171,6 +173,16 @@ public sealed class ContentWatcher : IDisposable
         shown = Prefix + "reloaded " + summary + " (quiet " + Milliseconds(outcome.QuietMilliseconds) + " ms, built in " + Milliseconds(outcome.BuildMilliseconds)
             + " ms, waited " + Milliseconds(Stopwatch.GetElapsedTime(outcome.Finished, started).TotalMilliseconds) + " ms for the frame, swapped in "
             + Milliseconds(Stopwatch.GetElapsedTime(started, shownFrom).TotalMilliseconds) + " ms)";
+    }
+
+    /// <summary>
+    /// The module was started again on a package of its own (a code reload, main thread): later builds take the
+    /// game assemblies in <paramref name="gameAssemblies"/>, and changes go into the package once the new start opens it.
+    /// </summary>
+    public void Restarted(string gameAssemblies)
+    {
+        assemblyDirectory = gameAssemblies;
+        package = null;
     }
 
     public void Dispose()
@@ -365,7 +377,7 @@ public sealed class ContentWatcher : IDisposable
         BuildOutcome outcome;
         try
         {
-            var directory = Build(options, buildsRoot, number, cache);
+            var directory = Build(options, buildsRoot, number, cache, assemblyDirectory);
 
             // Read and decoded here too, so the frame that swaps only builds the objects.
             var reload = package?.PrepareReload(Path.Combine(directory, TavrinAddressable.PackageName));
@@ -423,17 +435,23 @@ public sealed class ContentWatcher : IDisposable
     }
 
     // Builds into watch/<number>/ and returns that folder (the package root of the build).
-    private static string Build(WatchOptions options, string root, int number, PackageBuildCache cache)
+    private static string Build(WatchOptions options, string root, int number, PackageBuildCache cache, string gameAssemblies)
     {
         var output = Path.Combine(root, number.ToString(CultureInfo.InvariantCulture));
+        BuildInto(options, output, gameAssemblies, cache);
+        return output;
+    }
+
+    // Builds the content folder with the game assemblies of gameAssemblies into output (a package root).
+    internal static void BuildInto(WatchOptions options, string output, string gameAssemblies, PackageBuildCache cache)
+    {
         var definition = PackageWriter.ReadDefinition(Path.Combine(options.ContentDirectory, DefinitionFile));
         if (!string.Equals(definition.name, TavrinAddressable.PackageName, StringComparison.Ordinal))
         {
             throw new PackageDefinitionException("the package definition names '" + definition.name + "'; the module plays a package named " + TavrinAddressable.PackageName);
         }
 
-        PackageWriter.Build(definition, new PackageBuildOptions(options.ContentDirectory, output) { AssemblyDirectory = options.AssemblyDirectory, Cache = cache });
-        return output;
+        PackageWriter.Build(definition, new PackageBuildOptions(options.ContentDirectory, output) { AssemblyDirectory = gameAssemblies, Cache = cache });
     }
 
     // Null when the build at directory is swapped in; otherwise why not, and nothing was swapped.

@@ -22,6 +22,9 @@ public sealed class RequireComponentAttribute : Attribute
 
     public Type Type { get; }
 
+    /// <summary>Forgets the game's types (the reset: their assemblies are unloaded).</summary>
+    internal static void ForgetGameTypes() => HotUpdate.GameTypes.Forget(Cache);
+
     /// <summary>The types <paramref name="componentType"/> requires, base classes' first; looked up once per type.</summary>
     [SuppressMessage("ApiDesign", "RS0030", Justification = "Looked up once per component type.")]
     internal static Type[] Of(Type componentType) => Cache.GetOrAdd(componentType, static t =>

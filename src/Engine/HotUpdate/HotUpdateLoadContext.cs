@@ -4,9 +4,10 @@ using System.Runtime.Loader;
 namespace Tavrin.Engine.HotUpdate;
 
 /// <summary>
-/// The one load context of the game assemblies. A game assembly resolves the others loaded here by
+/// The load context of one start's game assemblies. A game assembly resolves the others loaded here by
 /// name; everything else (engine, module, framework) falls through to the default context, so those
-/// types exist once in the process.
+/// types exist once in the process. Collectible: a new start loads its game into a new context, and the
+/// old one goes once nothing holds its types.
 /// </summary>
 internal sealed class HotUpdateLoadContext : AssemblyLoadContext
 {
@@ -14,7 +15,7 @@ internal sealed class HotUpdateLoadContext : AssemblyLoadContext
     private readonly Lock gate = new();
 
     public HotUpdateLoadContext()
-        : base("HotUpdate", isCollectible: false)
+        : base("HotUpdate", isCollectible: true)
     {
     }
 
@@ -36,6 +37,20 @@ internal sealed class HotUpdateLoadContext : AssemblyLoadContext
         }
 
         return assembly;
+    }
+
+    /// <summary>
+    /// Starts the unload. The runtime holds an unloading context until its assemblies are collected, so the
+    /// context lets go of them first: holding them itself would keep them for good.
+    /// </summary>
+    public void UnloadGame()
+    {
+        lock (gate)
+        {
+            byName.Clear();
+        }
+
+        Unload();
     }
 
     protected override Assembly? Load(AssemblyName assemblyName)

@@ -5,20 +5,32 @@ using System.Runtime.Loader;
 namespace Tavrin.Engine.HotUpdate;
 
 /// <summary>
-/// Runs game assemblies delivered as bytes. All of them share one load context, so they resolve each
-/// other, while the engine's and module's types stay the single copies of the default context.
-/// Metadata images of ahead-of-time assemblies are checked and recorded, one per assembly name.
-/// Safe to call from any thread.
+/// Runs game assemblies delivered as bytes. A start's game assemblies share one load context, so they
+/// resolve each other, while the engine's and module's types stay the single copies of the default
+/// context. The reset unloads that context; the next start loads its game into a new one, so a start may
+/// run other game assemblies under the same names. Metadata images of ahead-of-time assemblies are
+/// checked and recorded, one per assembly name. Safe to call from any thread.
 /// </summary>
 public static class HotUpdateRuntime
 {
-    private static readonly HotUpdateLoadContext Context = new();
+    private static HotUpdateLoadContext? context;
     private static readonly Dictionary<string, Guid> Supplemented = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Lock Gate = new();
     private static HashSet<string>? platformAssemblyNames;
 
     /// <summary>The game assemblies loaded so far, in load order.</summary>
-    public static IReadOnlyList<Assembly> GameAssemblies => [.. Context.Assemblies];
+    public static IReadOnlyList<Assembly> GameAssemblies => Volatile.Read(ref context) is { } loaded ? [.. loaded.Assemblies] : [];
+
+    /// <summary>
+    /// The assemblies code may name types from: the application's (the default context's) and the running
+    /// game's, never those of a game that was unloaded. Load time only.
+    /// </summary>
+    public static List<Assembly> CodeAssemblies()
+    {
+        var all = new List<Assembly>(AssemblyLoadContext.Default.Assemblies);
+        all.AddRange(GameAssemblies);
+        return all;
+    }
 
     /// <summary>
     /// Supplements an ahead-of-time assembly with the metadata image <paramref name="image"/>.
@@ -38,7 +50,7 @@ public static class HotUpdateRuntime
             return LoadImageErrorCode.INVALID_HOMOLOGOUS_MODE;
         }
 
-        if (Context.Find(identity.Name) is not null)
+        if (Volatile.Read(ref context)?.Find(identity.Name) is not null)
         {
             return LoadImageErrorCode.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY;
         }
@@ -88,7 +100,7 @@ public static class HotUpdateRuntime
 
         lock (Gate)
         {
-            if (Context.Find(identity.Name) is { } loaded)
+            if (context?.Find(identity.Name) is { } loaded)
             {
                 if (loaded.ManifestModule.ModuleVersionId == identity.Mvid)
                 {
@@ -109,7 +121,8 @@ public static class HotUpdateRuntime
 
             try
             {
-                assembly = Context.Add(image);
+                context ??= new HotUpdateLoadContext();
+                assembly = context.Add(image);
                 error = string.Empty;
                 return true;
             }
@@ -118,6 +131,26 @@ public static class HotUpdateRuntime
                 error = e.Message;
                 return false;
             }
+        }
+    }
+
+    /// <summary>
+    /// Unloads the game assemblies loaded so far: their context is collected once nothing holds their types
+    /// (the reset clears what the engine and the module held). The next load starts a new context.
+    /// </summary>
+    public static void UnloadGame()
+    {
+        HotUpdateLoadContext? unloading;
+        lock (Gate)
+        {
+            unloading = context;
+            context = null;
+        }
+
+        if (unloading is not null)
+        {
+            unloading.UnloadGame();
+            FrameworkTypeCaches.Clear();
         }
     }
 

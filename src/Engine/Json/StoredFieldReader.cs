@@ -4,6 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Tavrin.Engine.HotUpdate;
 
 namespace Tavrin.Engine.Json;
 
@@ -29,6 +30,13 @@ public class StoredFieldReader
     {
         ArgumentNullException.ThrowIfNull(type);
         return Fields.GetOrAdd(type, Collect);
+    }
+
+    /// <summary>Forgets what was learnt of game types (the reset: their assemblies are unloaded).</summary>
+    internal static void ForgetGameTypes()
+    {
+        GameTypes.Forget(Fields);
+        GameTypes.Forget(Builtins);
     }
 
     /// <summary>Lets a text value name a built-in asset of <paramref name="type"/> (or a type derived from it).</summary>

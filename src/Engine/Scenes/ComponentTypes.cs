@@ -17,8 +17,8 @@ internal static class ComponentTypes
             return cached;
         }
 
-        // Misses are not cached: the game assemblies may load later.
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // Misses are not cached: the game assemblies may load later. An unloaded game's are not looked at.
+        foreach (var assembly in HotUpdate.HotUpdateRuntime.CodeAssemblies())
         {
             var type = assembly.GetType(fullName, throwOnError: false);
             if (type is not null && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && type != typeof(Transform))

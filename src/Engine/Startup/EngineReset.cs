@@ -47,6 +47,15 @@ public static class EngineReset
         Font.ResetForTests();
         UiEventSystem.DragThreshold = UiEventSystem.DefaultDragThreshold;
         ComponentTypes.Clear();
+        ForgetGameTypes();
+    }
+
+    // Caches keyed by type let go of the game's: its assemblies are unloaded with the engine's state (the
+    // framework's own caches, the JSON mapper's options among them, are cleared as the game unloads).
+    private static void ForgetGameTypes()
+    {
+        Json.StoredFieldReader.ForgetGameTypes();
+        RequireComponentAttribute.ForgetGameTypes();
     }
 
     private static void ReleaseDeviceCaches()

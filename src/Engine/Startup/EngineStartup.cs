@@ -45,6 +45,7 @@ public static class EngineStartup
         JavaVm.Use(NoJavaBackend.Instance);
         PendingJavaException.Clear();
         HotUpdate.HotUpdateRuntime.ResetSupplementsForTests();
+        HotUpdate.HotUpdateRuntime.UnloadGame();
         foreach (var subsystem in Subsystems)
         {
             subsystem.Reset();

@@ -17,9 +17,11 @@ internal sealed class PlayerHost
     private readonly StdioHost? stdio;
     private readonly JavaHost? jvm;
     private readonly bool session;
+    private readonly JavaBackend backend;
 
-    private PlayerHost(StdioHost? stdio, JavaHost? jvm, bool session = false)
+    private PlayerHost(JavaBackend backend, StdioHost? stdio, JavaHost? jvm, bool session = false)
     {
+        this.backend = backend;
         this.stdio = stdio;
         this.jvm = jvm;
         this.session = session;
@@ -41,14 +43,14 @@ internal sealed class PlayerHost
                     Session = session,
                     HoldInput = session is SessionRecording,
                 };
-                Serve(host.Channel);
+                var served = Serve(host.Channel);
                 session?.Attach(host);
                 if (session is not SessionReplay)
                 {
                     host.Start();
                 }
 
-                return new PlayerHost(host, null, session is not null);
+                return new PlayerHost(served, host, null, session is not null);
             case HostKind.Jvm:
                 string classes = Path.Combine(AppContext.BaseDirectory, "host-java");
                 if (!Directory.Exists(classes))
@@ -67,20 +69,26 @@ internal sealed class PlayerHost
                     throw new InvalidOperationException("the JVM host could not start: " + error.Message, error);
                 }
 
-                Serve(java.Channel);
-                return new PlayerHost(null, java);
+                return new PlayerHost(Serve(java.Channel), null, java);
             default:
                 JavaVm.Use(NoJavaBackend.Instance);
-                return new PlayerHost(null, null);
+                return new PlayerHost(NoJavaBackend.Instance, null, null);
         }
     }
 
+    /// <summary>The module stops to start again (a code reload): the host stays, its input waits for the new start.</summary>
+    public void Restarting() => stdio?.Restarting();
+
+    /// <summary>The new start's Java side is this host again (the reset forgot it).</summary>
+    public void Restarted() => JavaVm.Use(backend);
+
     // The module reaches its host through the Java interop layer, under the host proxy's class name.
-    private static void Serve(HostChannel channel)
+    private static InProcessJavaBackend Serve(HostChannel channel)
     {
         var backend = new InProcessJavaBackend();
         backend.Register(channel);
         JavaVm.Use(backend);
+        return backend;
     }
 
     /// <summary>Gives piped input that has been read in full the chance to be delivered before exit.</summary>

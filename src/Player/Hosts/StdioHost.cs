@@ -66,6 +66,17 @@ internal sealed class StdioHost : ITavrinHost
         reader.Start();
     }
 
+    /// <summary>
+    /// The module stops to start again (a code reload): its side of the channel goes, and input waits until the
+    /// new start has registered its sender and announced its loading.
+    /// </summary>
+    public void Restarting()
+    {
+        loadFinished = false;
+        ready.Reset();
+        Channel.Detach();
+    }
+
     /// <summary>Waits, up to <paramref name="timeout"/>, until every input line has been read and delivered.</summary>
     public bool WaitForInputEnd(TimeSpan timeout) => reader is null || reader.Join(timeout);
 
@@ -155,8 +166,19 @@ internal sealed class StdioHost : ITavrinHost
                     continue;
                 }
 
-                ready.Wait();
-                Deliver(message.Key, message.Body);
+                // A restart of the module forgets its sender: the message waits for the new start's.
+                while (true)
+                {
+                    ready.Wait();
+                    try
+                    {
+                        Deliver(message.Key, message.Body);
+                        break;
+                    }
+                    catch (InvalidOperationException) when (!Channel.HasSender)
+                    {
+                    }
+                }
             }
         }
         catch (IOException error)

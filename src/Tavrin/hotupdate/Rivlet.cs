@@ -118,8 +118,9 @@ public class Rivlet : IScriptHotUpdate
     [SuppressMessage("ApiDesign", "RS0030", Justification = "The game's entry is found by name in its loaded assembly, once per start.")]
     private static void RunEntry()
     {
+        // This start's game only: a game of an earlier start may still be in the process, unloading.
         Assembly? game = null;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in HotUpdateRuntime.GameAssemblies)
         {
             if (assembly.GetName().Name == GameAssemblyName)
             {
@@ -130,7 +131,7 @@ public class Rivlet : IScriptHotUpdate
 
         if (game is null)
         {
-            throw new InvalidOperationException("no loaded assembly is named " + GameAssemblyName);
+            throw new InvalidOperationException("no loaded game assembly is named " + GameAssemblyName);
         }
 
         var type = game.GetType(EntryTypeName, throwOnError: true)!;

@@ -78,6 +78,8 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-inspector 21", Check.Long),
         ("dotnet run --project src/Player -- --watch samples/Demo/content", Check.NotRunHere), // runs until closed: the watch tests start it and edit its content
         ("bench/watch/run.py 11", Check.NotRunHere), // builds the player, then edits a running one for minutes
+        ("dotnet run --project src/Player -- --watch samples/Demo/content --watch-code samples/Demo/Sorn.Game", Check.NotRunHere), // runs until closed: the code watch test starts it and edits its game's code
+        ("bench/watch/code.py 5", Check.NotRunHere), // builds the player, then rebuilds a running one's game for minutes
     ];
 
     /// <summary>A command of the table that the long commands' tests run, so a page's change shows there.</summary>

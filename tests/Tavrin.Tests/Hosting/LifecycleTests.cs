@@ -60,7 +60,7 @@ public sealed class LifecycleTests(GLFixture fixture) : HostedTest(fixture)
         Assert.All(counts, c => Assert.Equal(0, c.Live));
         Assert.All(counts, c => Assert.True(c.Threads <= counts[0].Threads, $"library threads {c.Threads} after a cycle, {counts[0].Threads} after the first"));
         Assert.All(counts, c => Assert.True(c.Files <= counts[0].Files, $"open files {c.Files} after a cycle, {counts[0].Files} after the first"));
-        // Memory settles once the first cycles have loaded what stays loaded for the process (the game code).
+        // Memory settles once the first cycles have loaded what stays loaded for the process (the code the frames run, the GL driver).
         Assert.True(counts[19].Memory <= counts[2].Memory * 1.05, $"working set {counts[19].Memory} bytes after cycle 20, {counts[2].Memory} after cycle 3");
     }
 

@@ -73,6 +73,7 @@ public class CommandLineTests
     [InlineData("--replay a --frames 3", "leave out --frames and --fixed-delta")]
     [InlineData("--watch a --package b", "--watch plays its content folder itself: leave out --package.")]
     [InlineData("--assemblies a", "--assemblies names the game assemblies of a --watch build: give --watch too.")]
+    [InlineData("--watch a --watch-code nowhere/Game.csproj", "--watch-code 'nowhere/Game.csproj' is neither a project file nor a folder holding one project file.")]
     public void A_bad_command_line_names_its_first_mistake(string line, string says)
     {
         var options = CommandLine.Parse(line.Split(' '), out var error);

@@ -349,6 +349,10 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
 
         Context.ReleaseOwnObjects();
 
+        // A pipeline kept by its host after a stop must not keep the last frame's objects (and their code).
+        cull.Visible.Clear();
+        cull.Centers.Clear();
+
         if (Current == this)
         {
             Current = null;

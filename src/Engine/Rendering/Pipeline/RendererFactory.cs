@@ -119,7 +119,7 @@ public static class RendererFactory
 
     private static Type? FindLoaded(string typeName)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in HotUpdate.HotUpdateRuntime.CodeAssemblies())
         {
             if (!MayHoldFeatures(assembly))
             {
