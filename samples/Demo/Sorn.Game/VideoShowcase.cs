@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tavrin;
 using Tavrin.Cmp;
@@ -27,6 +28,7 @@ static unsafe class VideoShowcase
     static YUVDisplayer? _displayer;
     static CamRenderTexture? _capture;
     static MeshRenderer? _monitor;
+    static byte[]? _planesBlock;
     static byte* _planes;
     static int _planesWidth;
     static int _planesHeight;
@@ -166,7 +168,8 @@ static unsafe class VideoShowcase
         displayer.UpdateAlpha((nint)(_planes + yuvLength), w, h);
     }
 
-    // One native block for the YUV frame and the alpha plane behind it, kept while the size holds.
+    // One block for the YUV frame and the alpha plane behind it, kept while the size holds. It lives on the
+    // pinned heap, so its address holds and it goes with the game's code when a new start unloads it.
     static void EnsurePlanes(int width, int height)
     {
         if (_planes is not null && _planesWidth == width && _planesHeight == height)
@@ -174,8 +177,8 @@ static unsafe class VideoShowcase
             return;
         }
 
-        NativeMemory.Free(_planes);
-        _planes = (byte*)NativeMemory.Alloc((nuint)(width * height * 5 / 2));
+        _planesBlock = GC.AllocateUninitializedArray<byte>(width * height * 5 / 2, pinned: true);
+        _planes = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_planesBlock));
         _planesWidth = width;
         _planesHeight = height;
     }
