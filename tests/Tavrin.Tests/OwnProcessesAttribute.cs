@@ -9,6 +9,6 @@ namespace Tavrin.Tests;
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
 public sealed class OwnProcessesAttribute : Attribute
 {
-    /// <summary>The class takes minutes (builds, scripts): it starts first, so no long class starts last.</summary>
+    /// <summary>The class's tests are among the longest (builds, scripts, long replays): they start first, so none of them starts last.</summary>
     public bool Long { get; set; }
 }
