@@ -6,11 +6,11 @@ using Xunit.Sdk;
 namespace Tavrin.Tests;
 
 /// <summary>
-/// The test framework with its own schedule. The collections that run alone (the engine's, the GL
-/// context's, the Java host's) run one after another in a lane of their own; beside that lane, every test
-/// of a class marked <see cref="OwnProcessesAttribute"/> runs on its own, a few at a time, the long ones
-/// first. Those tests touch no process-wide state here and each has its own directories, so the lane stays
-/// alone among the tests that do, and the long tests of one class do not wait for each other.
+/// The test framework with its own schedule: every test of a class marked <see cref="OwnProcessesAttribute"/>
+/// runs on its own, a few at a time, the long ones first, so the long tests of one class do not wait for
+/// each other. Then the collections that run alone (the engine's, the GL context's, the Java host's) run one
+/// after another with nothing beside them: some of their tests count the process's threads and open files,
+/// which the process tests' pipes would change.
 /// </summary>
 public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
 {
@@ -49,22 +49,6 @@ public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFra
                 .OrderByDescending(t => IsLong(t.Test))
                 .ToList();
 
-            var lane = Task.Run(async () =>
-            {
-                var summary = new RunSummary();
-                foreach (var (collection, tests) in alone)
-                {
-                    if (cancellationTokenSource.IsCancellationRequested)
-                    {
-                        break;
-                    }
-
-                    summary.Aggregate(await RunTestCollectionAsync(messageBus, collection, tests, cancellationTokenSource));
-                }
-
-                return summary;
-            });
-
             var shared = new SharedStarts(messageBus);
             using var slots = new SemaphoreSlim(Degree());
             var runs = own.Select(async t =>
@@ -86,7 +70,16 @@ public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFra
                 total.Aggregate(await run);
             }
 
-            total.Aggregate(await lane);
+            foreach (var (collection, tests) in alone)
+            {
+                if (cancellationTokenSource.IsCancellationRequested)
+                {
+                    break;
+                }
+
+                total.Aggregate(await Task.Run(() => RunTestCollectionAsync(messageBus, collection, tests, cancellationTokenSource)));
+            }
+
             return total;
         }
 
