@@ -1,7 +1,8 @@
 using Xunit;
 
 // The engine's world, the hub and the GL context are process-wide: tests that touch them run one after
-// another in one collection; classes that only start player processes run beside them.
-// Each player renders on all cores in software, so a few at a time keep the machine busy without
-// starving any of them.
-[assembly: CollectionBehavior("Tavrin.Tests.SerialUnlessOwnProcesses", "Tavrin.Tests", MaxParallelThreads = 6)]
+// another, alone; tests that only start player processes run side by side before them.
+// A player renders in software and takes one to two cores: eight at a time keep fifteen cores busy
+// without starving any of them.
+[assembly: CollectionBehavior("Tavrin.Tests.SerialUnlessOwnProcesses", "Tavrin.Tests", MaxParallelThreads = 8)]
+[assembly: TestFramework("Tavrin.Tests.SideBySideFramework", "Tavrin.Tests")]

@@ -17,19 +17,13 @@ namespace Tavrin.Tests.Docs;
 /// with their shortest arguments in classes of their own, side by side with this one
 /// (<see cref="BenchCommandsTests"/>, <see cref="ScriptCommandsTests"/>). Only processes are started.
 /// </summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed partial class DocsCommandsTests : IDisposable
 {
     internal static readonly string Root = typeof(DocsCommandsTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "RepositoryRoot").Value!.TrimEnd('/');
 
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
-
-    /// <summary>
-    /// Held while a command builds the repository's projects in Debug: two builds of one project at once
-    /// write the same files.
-    /// </summary>
-    internal static readonly SemaphoreSlim DebugBuilds = new(1, 1);
 
     private readonly string _work = Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"));
 
@@ -107,21 +101,14 @@ public sealed partial class DocsCommandsTests : IDisposable
             runs.Add(Task.Run(() => Fails(command, RunPlayer(command, NewFolder()))));
         }
 
-        // The repository's own builds and scripts, one at a time: they build the same projects.
+        // The repository's own builds, once the run's one build of the player is made.
         runs.Add(Task.Run(async () =>
         {
-            await DebugBuilds.WaitAsync();
-            try
-            {
-                var player = Sh("dotnet run --project src/Player -- --headless --frames 30 --width 320 --height 180"
-                    + " --data-dir '" + NewFolder() + "' --cache-dir '" + NewFolder() + "'", Root);
-                return Fails("dotnet run --project src/Player", player)
-                    ?? FirstGame();
-            }
-            finally
-            {
-                DebugBuilds.Release();
-            }
+            await RepositoryBuilds.Debug();
+            var player = Sh("dotnet run --project src/Player -- --headless --frames 30 --width 320 --height 180"
+                + " --data-dir '" + NewFolder() + "' --cache-dir '" + NewFolder() + "'", Root);
+            return Fails("dotnet run --project src/Player", player)
+                ?? FirstGame();
         }));
 
         runs.Add(Task.Run(() =>

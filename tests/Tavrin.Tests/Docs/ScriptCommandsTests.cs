@@ -6,9 +6,10 @@ namespace Tavrin.Tests.Docs;
 /// <summary>
 /// The pages' scripts that build the player in Debug, run with their shortest arguments: the start-up
 /// benchmark for one built run, and the recording scripts into a folder of the test's (the tests' own
-/// session files are left as they are). They build as the pages' other commands do, one at a time.
+/// session files are left as they are). Their builds find the run's one build made
+/// (<see cref="RepositoryBuilds"/>), so they run side by side.
 /// </summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed class ScriptCommandsTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(8);
@@ -57,14 +58,7 @@ public sealed class ScriptCommandsTests : IDisposable
 
     private async Task<PlayerProcess.Result> Built(string command)
     {
-        await DocsCommandsTests.DebugBuilds.WaitAsync();
-        try
-        {
-            return DocsCommandsTests.Sh("TMPDIR='" + _work + "' " + command, DocsCommandsTests.Root, Timeout);
-        }
-        finally
-        {
-            DocsCommandsTests.DebugBuilds.Release();
-        }
+        await RepositoryBuilds.Debug();
+        return DocsCommandsTests.Sh("TMPDIR='" + _work + "' " + command, DocsCommandsTests.Root, Timeout);
     }
 }

@@ -4,7 +4,7 @@ using Xunit;
 namespace Tavrin.Tests.Player;
 
 /// <summary>The package installed in the data directory mends itself from the bundled one.</summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed class PackageRepairRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-repair-").FullName;

@@ -5,7 +5,7 @@ using Xunit;
 namespace Tavrin.Tests.Player;
 
 /// <summary>Recorded host sessions run headless: the shipped demo session replays, a recording replays itself, and differences fail with their frame.</summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed class SessionRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-session-").FullName;

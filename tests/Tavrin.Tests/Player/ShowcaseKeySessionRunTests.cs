@@ -8,7 +8,7 @@ namespace Tavrin.Tests.Player;
 /// headless through the input layer, the walker's keys, the zone's trigger, the console and the host
 /// calls; a fixture whose keys are changed fails at the frame where the module's calls first differ.
 /// </summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed class ShowcaseKeySessionRunTests : IDisposable
 {
     private const string Zone = "{\"zone\":\"Glow Zone\",\"object\":\"Shell Fur Creature\"}";

@@ -10,7 +10,7 @@ namespace Tavrin.Tests.Player;
 /// The demo's showcase driven by a stdio host the way an app drives it: the scripted walk through the
 /// glowing zone, and still frames of the scene compared with stored images.
 /// </summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed class ShowcaseRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("tavrin-showcase-").FullName;
