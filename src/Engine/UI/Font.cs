@@ -26,6 +26,8 @@ public sealed unsafe class Font : EngineObject, IDisposable
     private static readonly List<Font> Loaded = [];
     private static Font? defaultFont;
     private static bool defaultSearched;
+    // The default the engine found itself is the engine's to dispose; one the game set is the game's.
+    private static bool defaultFound;
     private static bool missingReported;
 
     private readonly stbtt_fontinfo info;
@@ -69,6 +71,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
             {
                 defaultSearched = true;
                 defaultFont = SystemFonts.FindDefault();
+                defaultFound = defaultFont is not null;
             }
 
             return defaultFont;
@@ -78,6 +81,7 @@ public sealed unsafe class Font : EngineObject, IDisposable
         {
             defaultFont = value;
             defaultSearched = true;
+            defaultFound = false;
         }
     }
 
@@ -224,6 +228,13 @@ public sealed unsafe class Font : EngineObject, IDisposable
 
     internal static void ResetForTests()
     {
+        // Its atlas lives on the device of the start that drew with it.
+        if (defaultFound)
+        {
+            defaultFont?.Dispose();
+        }
+
+        defaultFound = false;
         defaultFont = null;
         defaultSearched = false;
         missingReported = false;

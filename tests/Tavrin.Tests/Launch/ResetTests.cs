@@ -15,6 +15,7 @@ public sealed class ResetTests : EngineTest
     {
         var white = Texture2D.WhiteTexture;
         var lit = BuiltinShaders.Lit;
+        var systemFont = Font.Default;
         Screen.SetSize(64, 32);
         Application.PersistentDataPath = Path.GetTempPath();
         Application.Version = "9.9";
@@ -47,6 +48,7 @@ public sealed class ResetTests : EngineTest
         Assert.Null(SceneObject.Find("console"));
         // Cached device objects are made again for the next start, not carried over.
         Assert.True(white.IsDisposed);
+        Assert.True(systemFont?.IsDisposed ?? true);
         TavrinStartup.Start();
         Assert.NotSame(white, Texture2D.WhiteTexture);
         Assert.NotSame(lit, BuiltinShaders.Lit);
