@@ -23,17 +23,15 @@ public sealed partial class CodeWatcher : IDisposable
     private readonly List<FileSystemWatcher> watchers = [];
     private readonly Timer quiet;
     private readonly Lock gate = new();
+    private readonly BuildGate build;
     private readonly Queue<Outcome> outcomes = new();
     private readonly PackageBuildCache cache = new();
     private string goodAssemblies;
     private string? goodRoot;
     private Outcome? pending;
     private int builds;
-    private bool building;
-    private bool changedWhileBuilding;
     private bool disposed;
     private long firstChange;
-    private Task? running;
     private long frames;
 
     private CodeWatcher(CodeWatchOptions options, ContentWatcher content)
@@ -42,7 +40,8 @@ public sealed partial class CodeWatcher : IDisposable
         this.content = content;
         goodAssemblies = options.Content.AssemblyDirectory;
         buildsRoot = Path.Combine(options.Content.CacheDirectory, "watch", "code");
-        quiet = new Timer(_ => StartBuild());
+        build = new BuildGate(BuildChange, BuildAgain);
+        quiet = new Timer(_ => build.Request());
         foreach (var project in options.Projects)
         {
             var watcher = new FileSystemWatcher(ProjectDirectory(project)) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
@@ -125,12 +124,12 @@ public sealed partial class CodeWatcher : IDisposable
 
     public void Dispose()
     {
-        Task? last;
         lock (gate)
         {
             disposed = true;
-            last = running;
         }
+
+        var last = build.Stop();
 
         foreach (var watcher in watchers)
         {
@@ -210,25 +209,8 @@ public sealed partial class CodeWatcher : IDisposable
             || path.EndsWith(".props", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".targets", StringComparison.OrdinalIgnoreCase);
     }
 
-    private void StartBuild()
-    {
-        lock (gate)
-        {
-            if (disposed)
-            {
-                return;
-            }
-
-            if (building)
-            {
-                changedWhileBuilding = true;
-                return;
-            }
-
-            building = true;
-            running = Task.Run(BuildChange);
-        }
-    }
+    // A change came while the last build ran: its quiet period is over already.
+    private void BuildAgain() => quiet.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per source change, off the frame loop.")]
     private void BuildChange()
@@ -281,12 +263,6 @@ public sealed partial class CodeWatcher : IDisposable
         lock (gate)
         {
             outcomes.Enqueue(outcome);
-            building = false;
-            if (changedWhileBuilding && !disposed)
-            {
-                changedWhileBuilding = false;
-                quiet.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
-            }
         }
     }
 

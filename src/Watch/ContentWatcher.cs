@@ -29,6 +29,7 @@ public sealed class ContentWatcher : IDisposable
     private readonly Timer quiet;
     private readonly Timer rendererQuiet;
     private readonly Lock gate = new();
+    private readonly BuildGate build;
     private readonly Queue<BuildOutcome> outcomes = new();
     private readonly AutoResetEvent ready = new(false);
 
@@ -36,10 +37,7 @@ public sealed class ContentWatcher : IDisposable
     private readonly PackageBuildCache cache;
     private string current;
     private int builds;
-    private bool building;
-    private bool changedWhileBuilding;
     private bool disposed;
-    private Task? running;
     private volatile AssetPackage? package;
     private volatile string assemblyDirectory;
     private long frames;
@@ -58,7 +56,8 @@ public sealed class ContentWatcher : IDisposable
         current = first;
         assemblyDirectory = options.AssemblyDirectory;
         this.builds = builds;
-        quiet = new Timer(_ => StartBuild());
+        build = new BuildGate(BuildChange, BuildAgain);
+        quiet = new Timer(_ => build.Request());
         rendererQuiet = new Timer(_ => ReadRendererConfiguration());
         watcher = Watch(options.ContentDirectory, true, OnChange);
 
@@ -187,12 +186,12 @@ public sealed class ContentWatcher : IDisposable
 
     public void Dispose()
     {
-        Task? last;
         lock (gate)
         {
             disposed = true;
-            last = running;
         }
+
+        var last = build.Stop();
 
         watcher.Dispose();
         rendererWatcher?.Dispose();
@@ -339,25 +338,8 @@ public sealed class ContentWatcher : IDisposable
         return null;
     }
 
-    private void StartBuild()
-    {
-        lock (gate)
-        {
-            if (disposed)
-            {
-                return;
-            }
-
-            if (building)
-            {
-                changedWhileBuilding = true;
-                return;
-            }
-
-            building = true;
-            running = Task.Run(BuildChange);
-        }
-    }
+    // A change came while the last build ran: its quiet period is over already.
+    private void BuildAgain() => quiet.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
 
     [SuppressMessage("Performance", "TAV0001", Justification = "Runs once per content change, off the frame loop.")]
     private void BuildChange()
@@ -396,15 +378,6 @@ public sealed class ContentWatcher : IDisposable
         }
 
         Enqueue(outcome);
-        lock (gate)
-        {
-            building = false;
-            if (changedWhileBuilding && !disposed)
-            {
-                changedWhileBuilding = false;
-                quiet.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
-            }
-        }
     }
 
     // A changed renderer configuration asset whose feature no loaded code has is refused, as the player's file is.

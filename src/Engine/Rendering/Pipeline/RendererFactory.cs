@@ -18,12 +18,7 @@ public static class RendererFactory
     public static StandardRenderer Create(RendererConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var renderer = new StandardRenderer(configuration.Name)
-        {
-            DepthPrimingMode = configuration.DepthPrimingMode,
-            RenderingPath = configuration.RenderingPath,
-            RequiresDepthTexture = configuration.RequiresDepthTexture,
-        };
+        var renderer = NewRenderer(configuration);
         foreach (var entry in configuration.Features)
         {
             try
@@ -39,6 +34,13 @@ public static class RendererFactory
         return renderer;
     }
 
+    private static StandardRenderer NewRenderer(RendererConfiguration configuration) => new(configuration.Name)
+    {
+        DepthPrimingMode = configuration.DepthPrimingMode,
+        RenderingPath = configuration.RenderingPath,
+        RequiresDepthTexture = configuration.RequiresDepthTexture,
+    };
+
     /// <summary>
     /// Builds a renderer with every feature of its configuration or none: the first feature that cannot be
     /// built throws, naming it, and what was built is disposed.
@@ -47,12 +49,7 @@ public static class RendererFactory
     public static StandardRenderer CreateWhole(RendererConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var renderer = new StandardRenderer(configuration.Name)
-        {
-            DepthPrimingMode = configuration.DepthPrimingMode,
-            RenderingPath = configuration.RenderingPath,
-            RequiresDepthTexture = configuration.RequiresDepthTexture,
-        };
+        var renderer = NewRenderer(configuration);
         foreach (var entry in configuration.Features)
         {
             try
