@@ -144,10 +144,15 @@ async function select(id) {
   await loadObject();
 }
 
-async function loadObject() {
+async function loadObject(refresh = false) {
   if (selectedId === null) return;
+  const asked = selectedId;
   try {
-    current = await rpc("object.get", { id: selectedId });
+    const got = await rpc("object.get", { id: asked });
+    // A refresh that lands once the user has started editing a value (or picked another object) would throw
+    // that away: the next one shows the values.
+    if (refresh && (selectedId !== asked || document.activeElement?.closest?.(".object"))) return;
+    current = got;
     selectedId = current.id;
     renderObject();
   } catch (e) {
@@ -304,7 +309,7 @@ $("object-destroy").addEventListener("click", async () => {
 
 // Values change as the game runs: read them again unless the user is typing in one.
 setInterval(() => {
-  if (current && !document.activeElement?.closest?.(".object")) loadObject();
+  if (current && !document.activeElement?.closest?.(".object")) loadObject(true);
 }, 1000);
 setInterval(() => {
   if (document.activeElement !== $("tree-search")) refreshTree();
