@@ -21,7 +21,7 @@ script() {
 }
 
 export SDL_VIDEODRIVER=${SDL_VIDEODRIVER:-offscreen}
-script | dotnet "$root/src/Player/bin/Debug/net10.0/tavrin-player.dll" --headless --frames 240 \
+script | dotnet "$root/src/Player/bin/Debug/net10.0/tavrin-player.dll" --headless --frames 240 --width 320 --height 180 \
     --data-dir "$work/data" --cache-dir "$work/cache" --record "$out" >/dev/null 2>"$work/stderr.txt" \
     || { cat "$work/stderr.txt"; exit 1; }
 tail -n 1 "$work/stderr.txt"

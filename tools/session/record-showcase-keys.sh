@@ -20,7 +20,7 @@ if [[ "${TAVRIN_KEYS_DISPLAY:-}" == 1 ]]; then
     player=$root/src/Player/bin/Debug/net10.0/tavrin-player.dll
     recording=$work/attempt.session
     rm -rf "$work/data" "$work/cache" "$recording"
-    printf 'loadScene\t{}\n' | dotnet "$player" --frames 400 --width 640 --height 360 \
+    printf 'loadScene\t{}\n' | dotnet "$player" --frames 400 --width 320 --height 180 \
         --data-dir "$work/data" --cache-dir "$work/cache" --record "$recording" >/dev/null 2>"$work/stderr.txt" &
     pid=$!
     # A key left down on the display would stay down for whatever runs next.

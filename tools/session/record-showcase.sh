@@ -15,6 +15,6 @@ dotnet build "$root/src/Player" --nologo -v quiet >"$work/build.log" 2>&1 || { c
 
 export SDL_VIDEODRIVER=${SDL_VIDEODRIVER:-offscreen}
 printf 'loadScene\t{}\nscriptedWalk\t{}\n' | dotnet "$root/src/Player/bin/Debug/net10.0/tavrin-player.dll" --headless --frames 360 \
-    --width 640 --height 360 --data-dir "$work/data" --cache-dir "$work/cache" --record "$out" >/dev/null 2>"$work/stderr.txt" \
+    --width 320 --height 180 --data-dir "$work/data" --cache-dir "$work/cache" --record "$out" >/dev/null 2>"$work/stderr.txt" \
     || { cat "$work/stderr.txt"; exit 1; }
 tail -n 1 "$work/stderr.txt"

@@ -26,8 +26,9 @@ internal static class PlayerProcess
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "tavrin-player.dll");
 
     // A run that reads no pixels and names no size renders small: the frames cost the same work, at a
-    // fraction of the fill, while many players run side by side.
-    private static readonly string[] SizedOptions = ["--width", "--height", "--screenshot", "--frame-dump", "--replay", "--record"];
+    // fraction of the fill, while many players run side by side. Sessions replay at any size: their
+    // pointer input, in host units, is written for the small view.
+    private static readonly string[] SizedOptions = ["--width", "--height", "--screenshot", "--frame-dump"];
     private static readonly string[] SmallView = ["--width", "320", "--height", "180"];
 
     private static bool NamesSize(IEnumerable<string> arguments) =>

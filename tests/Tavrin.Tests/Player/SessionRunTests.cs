@@ -56,9 +56,9 @@ public sealed class SessionRunTests : IDisposable
         // Input of a walk, as the input layer records it.
         string[] walk =
         [
-            "30\tinput\tkey\tW\tdown", "30\tinput\tpointerDown\t-1\t640\t360\tLeft",
-            "31\tinput\tpointerMove\t-1\t650.5\t365.25", "31\tinput\tscroll\t0\t-1\t650.5\t365.25",
-            "40\tinput\tpointerUp\t-1\t660\t370", "40\tinput\tkey\tW\tup", "41\tinput\treleaseAll\tkeys",
+            "30\tinput\tkey\tW\tdown", "30\tinput\tpointerDown\t-1\t160\t90\tLeft",
+            "31\tinput\tpointerMove\t-1\t170.5\t95.25", "31\tinput\tscroll\t0\t-1\t170.5\t95.25",
+            "40\tinput\tpointerUp\t-1\t180\t100", "40\tinput\tkey\tW\tup", "41\tinput\treleaseAll\tkeys",
         ];
         var session = Path.Combine(_root, "walk.session");
         var lines = File.ReadAllLines(DemoSession).ToList();

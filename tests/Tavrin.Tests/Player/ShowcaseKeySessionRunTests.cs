@@ -144,7 +144,7 @@ public sealed class ShowcaseKeySessionRunTests : IDisposable
     }
 
     private PlayerProcess.Result Replay(string session) => PlayerProcess.Run(
-        $"--headless --width 640 --height 360 --replay \"{session}\" --data-dir \"{Path.Combine(_root, "data")}\" --cache-dir \"{Path.Combine(_root, "cache")}\"");
+        $"--headless --width 320 --height 180 --replay \"{session}\" --data-dir \"{Path.Combine(_root, "data")}\" --cache-dir \"{Path.Combine(_root, "cache")}\"");
 
     // Moves an input line to another frame, after that frame's other input (before its calls).
     private static void Move(List<string> lines, int index, int frame)

@@ -32,7 +32,7 @@ public sealed class ShowcaseRunTests : IDisposable
     {
         // A walkTo the game cannot read is refused with a warning and leaves the walk that follows alone.
         var result = PlayerProcess.Run(
-            $"--headless --frames 420 --width 640 --height 360 --host stdio {Dirs()}",
+            $"--headless --frames 420 --width 320 --height 180 --host stdio {Dirs()}",
             "loadScene\t{}\nwalkTo\t{\"x\":\"far\"}\nscriptedWalk\t{}\n");
 
         Assert.True(result.ExitCode == 0, result.StandardError);
@@ -54,7 +54,7 @@ public sealed class ShowcaseRunTests : IDisposable
     public void The_recorded_showcase_session_replays_the_walk_through_the_zone_at_the_same_frames()
     {
         var session = Path.Combine(AppContext.BaseDirectory, "Player", "Sessions", "showcase.session");
-        var result = PlayerProcess.Run($"--headless --width 640 --height 360 --replay \"{session}\" {Dirs()}");
+        var result = PlayerProcess.Run($"--headless --width 320 --height 180 --replay \"{session}\" {Dirs()}");
 
         Assert.True(result.ExitCode == 0, result.StandardError);
         Assert.Contains("tavrin-player: replay matched:", result.StandardError, StringComparison.Ordinal);
