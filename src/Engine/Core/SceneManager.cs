@@ -56,10 +56,10 @@ public static class SceneManager
     public static void UnloadScene(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Unload(scene, keepOneLoaded: true);
+        Unload(scene, keepOneLoaded: true, now: false);
     }
 
-    private static void Unload(Scene scene, bool keepOneLoaded)
+    private static void Unload(Scene scene, bool keepOneLoaded, bool now)
     {
         if (!Loaded.Remove(scene))
         {
@@ -67,9 +67,17 @@ public static class SceneManager
         }
 
         scene.IsLoaded = false;
-        foreach (var root in scene.Roots)
+        // A destroy now takes each root out of the list (and its handlers may take others): go over a copy.
+        foreach (var root in scene.Roots.ToArray())
         {
-            EngineObject.Destroy(root);
+            if (now)
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+            else
+            {
+                EngineObject.Destroy(root);
+            }
         }
 
         if (ReferenceEquals(active, scene) && (Loaded.Count > 0 || keepOneLoaded))
@@ -85,14 +93,19 @@ public static class SceneManager
     /// </summary>
     internal static Scene BeginLoad(string name, string path) => new(name, path) { IsLoaded = false };
 
-    /// <summary>Adds a filled scene; in single mode the others are unloaded and the new one becomes active.</summary>
+    /// <summary>
+    /// Adds a filled scene; in single mode the others are unloaded and the new one becomes active. The
+    /// scenes it replaces go at once, before the new one wakes: left to the end of the frame, their
+    /// cameras and renderers would draw that frame beside the new scene's, with the assets their unload
+    /// has just released.
+    /// </summary>
     internal static void CompleteLoad(Scene scene, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
         {
             for (var i = Loaded.Count - 1; i >= 0; i--)
             {
-                Unload(Loaded[i], keepOneLoaded: false);
+                Unload(Loaded[i], keepOneLoaded: false, now: true);
             }
         }
 

@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scenes;
 using Xunit;
 
@@ -238,6 +239,41 @@ public class AssetPackageTests : EngineTest
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.Same(single.Scene, SceneManager.ActiveScene);
         Assert.False(before.IsLoaded);
+    }
+
+    [Fact]
+    public void A_single_load_takes_the_scene_it_replaces_away_before_the_new_one_wakes_and_the_frame_draws()
+    {
+        using var files = new TestPackage(assets:
+        [
+            ("old.scene", "scene", """{"objects":[{"name":"Old","components":[{"type":"Tavrin.Tests.Engine.Probe"},{"type":"Tavrin.Engine.Rendering.Camera"}]}]}"""),
+            ("new.scene", "scene", """{"objects":[{"name":"New","components":[{"type":"Tavrin.Tests.Engine.Probe"}]}]}"""),
+        ]);
+        AssetManager.Initialize();
+        var package = AssetManager.CreatePackage("DefaultPackage");
+        Assert.Equal(OperationStatus.Succeeded, files.Initialize(package).Status);
+        var first = package.LoadSceneAsync("old.scene", LoadSceneMode.Single);
+        TestPackage.RunUntil(() => first.IsDone);
+        var old = first.Scene!.GetRoot(0);
+        var camera = old.GetComponent<Camera>()!;
+        Assert.Contains(camera, Camera.Registered);
+        Tavrin.Tests.Engine.Probe.Journal.Clear();
+
+        // Seen where the game sees a finished load: in the frame's package step, before it renders.
+        bool? oldAliveThen = null;
+        var cameraRegisteredThen = true;
+        var second = package.LoadSceneAsync("new.scene", LoadSceneMode.Single);
+        second.Completed += _ =>
+        {
+            oldAliveThen = old.IsAlive;
+            cameraRegisteredThen = Camera.Registered.Contains(camera);
+        };
+        TestPackage.RunUntil(() => second.IsDone);
+
+        Assert.False(oldAliveThen);
+        Assert.False(cameraRegisteredThen);
+        var journal = Tavrin.Tests.Engine.Probe.Journal;
+        Assert.True(journal.IndexOf("Old.OnDestroy") is >= 0 and var gone && gone < journal.IndexOf("New.Awake"), string.Join(", ", journal));
     }
 
     [Fact]
