@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
 """Edit-to-pixels times of `tavrin-player --watch`, medians of repeated runs.
 
-The demo's content is copied to a temporary folder and played with --watch (headless, 640x360). Each kind of
-edit is made RUNS times: a material colour (and name), a shader line, a scene object's name. A time runs from
-just before the file is written to the player's line for the change, which it writes after the frame that
+The demo's content is copied to a temporary folder and played with --watch by the Release player, as the
+other benchmarks run (headless, 640x360). Each kind of edit is made RUNS times: a material colour (and
+name), a shader line, a scene object's name. A time runs from just before the file is written to the player's line for the change, which it writes after the frame that
 first shows it; for a scene, to the demo's "Sorn scene progress 100%" that follows, the end of its load. The
 last frame's dump must show the last edit of each kind (the pixel-side check). Each time is broken down by
 the player's own line: the quiet period (from the first change the watcher saw to the start of the build),
@@ -18,8 +18,8 @@ import json, os, queue, re, shutil, signal, statistics, subprocess, sys, tempfil
 
 runs = int(sys.argv[1]) if len(sys.argv) > 1 else 11
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
-subprocess.run(["dotnet", "build", os.path.join(root, "src/Player"), "-v", "quiet", "-nologo"], check=True, stdout=subprocess.DEVNULL)
-player = os.path.join(root, "src/Player/bin/Debug/net10.0/tavrin-player")
+subprocess.run(["dotnet", "build", os.path.join(root, "src/Player"), "-c", "Release", "-v", "quiet", "-nologo"], check=True, stdout=subprocess.DEVNULL)
+player = os.path.join(root, "src/Player/bin/Release/net10.0/tavrin-player")
 work = tempfile.mkdtemp(prefix="tavrin-watch.")
 content = os.path.join(work, "content")
 shutil.copytree(os.path.join(root, "samples/Demo/content"), content)
