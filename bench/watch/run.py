@@ -1,16 +1,17 @@
 #!/usr/bin/env python3
 """Edit-to-pixels times of `tavrin-player --watch`, medians of repeated runs.
 
-The demo's content is copied to a temporary folder and played with --watch by the Release player, as the
-other benchmarks run (headless, 640x360). Each kind of edit is made RUNS times: a material colour (and
-name), a shader line, a scene object's name. A time runs from just before the file is written to the player's line for the change, which it writes after the frame that
-first shows it; for a scene, to the demo's "Sorn scene progress 100%" that follows, the end of its load. The
-last frame's dump must show the last edit of each kind (the pixel-side check). Each time is broken down by
-the player's own line: the quiet period (from the first change the watcher saw to the start of the build),
-the build (read and decoded too), the wait for the frame under way to end, the swap, and the frame that shows
-it; what is left is the file system's notification and the line's way to this script (for a scene, the load's
-frames up to its 100 % too). From --frame-times it reports the median frame work time, the longest frame while
-changes were being built (swap frames apart), and the swap frames on their own.
+The demo's content is copied to a temporary folder and played with --watch by the Release player, as the other
+benchmarks run (headless, 640x360). Each kind of edit is made RUNS times: a material colour (and name), a
+shader line, a scene object's name. A time runs from just before the file is written to the player's line for
+the change, which it writes after the frame that first shows it; for a scene, to the demo's "Sorn scene
+progress 100%" that follows, the end of its load. The last frame's dump must show the last edit of each kind
+(the pixel-side check). Each time is broken down by the player's own line: the quiet period (from the first
+change the watcher saw to the start of the build), the build (read and decoded too), the wait for the frame
+under way to end, the swap, and the frame that shows it; what is left is the file system's notification and
+the line's way to this script (for a scene, the load's frames up to its 100 % too). From --frame-times it
+reports the median frame work time, the longest frame while changes were being built (swap frames apart), and
+the swap frames on their own.
 
     bench/watch/run.py [RUNS]        (default 11; builds the player first)
 """
