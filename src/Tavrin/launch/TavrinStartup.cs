@@ -68,6 +68,7 @@ public static class TavrinStartup
         AndroidMgr.instance.Clear();
         TavrinGame.EnableLog(false);
         TavrinGame.resMgr = null;
+        ResMgr.DefaultPackageRoot = null;
         TavrinGame.StartUp = null;
         TavrinGame.scriptHotUpdate = null;
         TavrinGame.Root = null;

@@ -29,6 +29,7 @@ public sealed class ResetTests : EngineTest
         UILog.Instance = new SceneObject("console").AddComponent<UILog>();
         TavrinGame.OnUpdateEvent = static _ => { };
         PoolCreator.m_ClassPoolDic[typeof(object)] = new object();
+        ResMgr.DefaultPackageRoot = Path.GetTempPath();
 
         TavrinStartup.Reset();
 
@@ -45,6 +46,7 @@ public sealed class ResetTests : EngineTest
         Assert.Null(UILog.Instance);
         Assert.Null(TavrinGame.OnUpdateEvent);
         Assert.Empty(PoolCreator.m_ClassPoolDic);
+        Assert.Null(ResMgr.DefaultPackageRoot);
         Assert.Null(SceneObject.Find("console"));
         // Cached device objects are made again for the next start, not carried over.
         Assert.True(white.IsDisposed);
