@@ -28,6 +28,7 @@ internal sealed unsafe class App : IDisposable
     private readonly PrintingHost host = new();
     private readonly HostChannel channel;
     private TavrinView? view;
+    private IDisposable? watching;
     private uint texture;
     private int viewWidth;
     private int viewHeight;
@@ -48,6 +49,18 @@ internal sealed unsafe class App : IDisposable
 
     public int Run()
     {
+        if (options.Watch is { } content)
+        {
+            var assemblies = options.Assemblies ?? Path.Combine(AppContext.BaseDirectory, "demo", "assemblies");
+            var cache = options.CacheDir ?? Path.Combine(Path.GetTempPath(), "embed-host");
+            watching = Watching.Start(content, assemblies, cache, out var problem);
+            if (watching is null)
+            {
+                Console.Error.WriteLine("embed-host: " + problem);
+                return 2;
+            }
+        }
+
         if (StartView() is { } failed)
         {
             Console.Error.WriteLine("embed-host: " + failed);
@@ -92,6 +105,7 @@ internal sealed unsafe class App : IDisposable
     public void Dispose()
     {
         view?.Dispose();
+        watching?.Dispose();
         lettering?.Dispose();
         painter.Dispose();
         gl.DeleteTexture(texture);
@@ -102,8 +116,9 @@ internal sealed unsafe class App : IDisposable
         var (width, height) = DrawableSize();
         var scale = PixelScale();
         MakeTexture(Math.Max(1, width - PanelWidth), height);
-        string? packageRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        if (options.DataDir is { } data)
+        // A watched folder's build is what plays; otherwise the package beside the app.
+        string? packageRoot = watching is null ? Path.Combine(AppContext.BaseDirectory, "content") : null;
+        if (packageRoot is not null && options.DataDir is { } data)
         {
             InstallPackage(packageRoot, data);
             packageRoot = null;
@@ -124,6 +139,11 @@ internal sealed unsafe class App : IDisposable
                 RendererConfiguration = Path.Combine(AppContext.BaseDirectory, RendererConfigurationFile.DefaultName),
                 Host = channel,
             };
+            if (watching is not null)
+            {
+                viewOptions = Watching.With(viewOptions, watching);
+            }
+
             view = TavrinView.Start(options.Inspect is { } port ? WithInspector(viewOptions, port) : viewOptions);
         }
         catch (TavrinStartException e)

@@ -81,6 +81,12 @@ internal sealed record HostOptions
     /// <summary>The live inspector's port (0: a free one); null runs without it.</summary>
     public int? Inspect { get; init; }
 
+    /// <summary>A content folder to play as it changes, built into the cache directory; null plays the package.</summary>
+    public string? Watch { get; init; }
+
+    /// <summary>The game assemblies a watched content folder's definition names; null takes the demo's beside the app.</summary>
+    public string? Assemblies { get; init; }
+
     public static HostOptions? Parse(string[] args, out string? error)
     {
         var options = new HostOptions();
@@ -120,6 +126,12 @@ internal sealed record HostOptions
                     break;
                 case "--cache-dir":
                     options = options with { CacheDir = value };
+                    break;
+                case "--watch":
+                    options = options with { Watch = value };
+                    break;
+                case "--assemblies":
+                    options = options with { Assemblies = value };
                     break;
                 case "--inspect" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535:
                     options = options with { Inspect = port };

@@ -13,6 +13,14 @@ public interface IViewExtension
     /// </summary>
     void Started(TavrinView view);
 
+    /// <summary>
+    /// A frame is about to run, after the own window's events and the host's input: what an extension
+    /// changes here, the frame shows. Nothing by default.
+    /// </summary>
+    void FrameStarting()
+    {
+    }
+
     /// <summary>A frame has run: seconds since the previous frame began, and the seconds this one took.</summary>
     void FrameEnded(double intervalSeconds, double workSeconds);
 

@@ -150,6 +150,11 @@ public sealed class TavrinView : IFrameRenderer, IDisposable
         // The host may have drawn with the context since the last frame.
         device.ResumeAfterOthers();
         options.Observer?.InputHandled();
+        for (var i = 0; i < extensionsStarted; i++)
+        {
+            extensions[i].FrameStarting();
+        }
+
         var now = clock.Elapsed.TotalSeconds;
         LastFrameInterval = now - last;
         EngineLoop.RunFrame(deltaSeconds ?? (float)LastFrameInterval);

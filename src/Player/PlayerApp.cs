@@ -27,7 +27,7 @@ internal sealed class PlayerApp(PlayerOptions options)
     private string? packageRoot;
     private IDisposable? watching;
     private Action<double, double>? watchBetweenFrames;
-    private Action? beforeFrame;
+    private Func<TavrinViewOptions, TavrinViewOptions>? watchView;
     private WaitHandle? changeReady;
 
     // The running view: a code reload replaces it with the view of the new start.
@@ -99,6 +99,11 @@ internal sealed class PlayerApp(PlayerOptions options)
                 }
             },
         };
+        if (watchView is not null)
+        {
+            viewOptions = watchView(viewOptions);
+        }
+
         if (options.Inspect is { } port)
         {
             viewOptions = InspectorLaunch.With(viewOptions, port, session is not null);
@@ -295,7 +300,7 @@ internal sealed class PlayerApp(PlayerOptions options)
 
         if (options.Watch is not null)
         {
-            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, new CodeReloadHooks(RestartOn, StartUpState, PlayedRoot), out var watchRoot, out watchBetweenFrames, out beforeFrame, out changeReady);
+            watching = WatchLaunch.Start(options, Application.TemporaryCachePath, new CodeReloadHooks(RestartOn, StartUpState, PlayedRoot), out var watchRoot, out watchView, out watchBetweenFrames, out changeReady);
             if (watchRoot is null)
             {
                 return false;
@@ -318,7 +323,6 @@ internal sealed class PlayerApp(PlayerOptions options)
         {
             var begun = clock.Elapsed.TotalSeconds;
             session?.BeginFrame(frames + 1);
-            beforeFrame?.Invoke();
             var view = current!;
 
             // A code reload whose start failed, and whose way back failed too, left nothing running.

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tavrin.Hosting;
 using Tavrin.Watch;
 
 namespace Tavrin.Player;
@@ -13,13 +14,14 @@ internal static class WatchLaunch
     public static string BundledAssemblies => Path.Combine(AppContext.BaseDirectory, "demo", "assemblies");
 
     /// <summary>
-    /// The watchers, with the package root to play, <paramref name="betweenFrames"/> to call after each frame,
-    /// <paramref name="beforeFrame"/> just before each, and <paramref name="ready"/>, set when a change is ready
-    /// (a loop waiting for its next frame may start it at once); null (the reason written) when the first build
-    /// fails. A code reload starts the module again through <paramref name="restart"/>.
+    /// The watchers, with the package root to play, <paramref name="addToView"/> to give the view's options the
+    /// content watcher (it swaps a ready change in just before a frame), <paramref name="betweenFrames"/> to
+    /// call after each frame (the code watcher's; null without --watch-code) and <paramref name="ready"/>, set
+    /// when a change is ready (a loop waiting for its next frame may start it at once); null (the reason
+    /// written) when the first build fails. A code reload starts the module again through <paramref name="restart"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static IDisposable? Start(PlayerOptions options, string cacheDirectory, CodeReloadHooks restart, out string? packageRoot, out Action<double, double>? betweenFrames, out Action? beforeFrame, out WaitHandle? ready)
+    public static IDisposable? Start(PlayerOptions options, string cacheDirectory, CodeReloadHooks restart, out string? packageRoot, out Func<TavrinViewOptions, TavrinViewOptions>? addToView, out Action<double, double>? betweenFrames, out WaitHandle? ready)
     {
         var content = new WatchOptions(options.Watch!, options.Assemblies ?? BundledAssemblies, cacheDirectory) { RendererConfiguration = options.Renderer };
         var watcher = ContentWatcher.Start(content, out var error);
@@ -27,18 +29,18 @@ internal static class WatchLaunch
         {
             Console.Error.WriteLine("tavrin-player: " + error);
             packageRoot = null;
+            addToView = null;
             betweenFrames = null;
-            beforeFrame = null;
             ready = null;
             return null;
         }
 
         packageRoot = watcher.PackageRoot;
-        beforeFrame = watcher.BeforeFrame;
+        addToView = view => view.WithWatch(watcher);
         ready = watcher.Ready;
         if (options.WatchCode is not { } projects)
         {
-            betweenFrames = (_, _) => watcher.AfterFrame();
+            betweenFrames = null;
             return watcher;
         }
 
@@ -48,11 +50,7 @@ internal static class WatchLaunch
             StartUp = restart.StartUp,
             PlayedRoot = restart.PlayedRoot,
         }, watcher);
-        betweenFrames = (_, _) =>
-        {
-            watcher.AfterFrame();
-            code.BetweenFrames();
-        };
+        betweenFrames = (_, _) => code.BetweenFrames();
         return new Both(code, watcher);
     }
 

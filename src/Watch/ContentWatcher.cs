@@ -82,6 +82,8 @@ public sealed class ContentWatcher : IDisposable
     public static ContentWatcher? Start(WatchOptions options, out string? error)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // The build reads shaders as the module does: with the engine's and the module's includes registered.
+        TavrinStartup.Start();
         var root = Path.Combine(options.CacheDirectory, "watch");
         try
         {

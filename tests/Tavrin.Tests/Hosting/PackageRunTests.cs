@@ -12,7 +12,7 @@ namespace Tavrin.Tests.Hosting;
 [OwnProcesses]
 public sealed class PackageRunTests : IDisposable
 {
-    private static readonly string[] Packed = ["Engine/Engine.csproj", "Sorn.Base/Sorn.Base.csproj", "Tavrin/Tavrin.csproj", "Hosting/Hosting.csproj", "Inspector/Inspector.csproj"];
+    private static readonly string[] Packed = ["Engine/Engine.csproj", "Sorn.Base/Sorn.Base.csproj", "Tavrin/Tavrin.csproj", "Hosting/Hosting.csproj", "Inspector/Inspector.csproj", "Watch/Watch.csproj"];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "tavrin-pack-" + Guid.NewGuid().ToString("N"));
 
@@ -37,7 +37,7 @@ public sealed class PackageRunTests : IDisposable
         }
 
         Assert.Equal(
-            ["Sorn.Base", "Tavrin", "Tavrin.Engine", "Tavrin.Hosting", "Tavrin.Inspector"],
+            ["Sorn.Base", "Tavrin", "Tavrin.Engine", "Tavrin.Hosting", "Tavrin.Inspector", "Tavrin.Watch"],
             Directory.GetFiles(feed, "*.nupkg").Select(f => Path.GetFileName(f).Split(".0.")[0]).Order(StringComparer.Ordinal));
 
         var app = Path.Combine(root, "app");
@@ -63,6 +63,15 @@ public sealed class PackageRunTests : IDisposable
             ["--headless", "--frames", "30", "--width", "600", "--height", "300", "--data-dir", data, "--cache-dir", Path.Combine(root, "cache")]);
         Assert.True(run.ExitCode == 0, run.StandardError);
         Assert.Equal(["getInstance", "setupOpenGL", "registerUnityMessageSender", "onReceiveUnityMessage\tunityLoadFinish\t{}"], run.OutputLines[..4]);
+
+        // The watch package brings the package builder with it: a content folder is built and played.
+        var watched = PlayerProcess.RunProgram(
+            Path.Combine(app, "bin", "Release", "net10.0", "embed-host.dll"),
+            ["--headless", "--frames", "30", "--width", "600", "--height", "300", "--cache-dir", Path.Combine(root, "watch-cache"),
+             "--watch", Path.Combine(repository, "samples", "Demo", "content"), "--assemblies", Path.Combine(AppContext.BaseDirectory, "demo", "assemblies")]);
+        Assert.True(watched.ExitCode == 0, watched.StandardError);
+        Assert.Contains("Sorn scene progress 100%", watched.StandardError, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(root, "watch-cache", "watch")), watched.StandardError);
     }
 
     private const string Project = """
@@ -78,6 +87,7 @@ public sealed class PackageRunTests : IDisposable
           <ItemGroup>
             <PackageReference Include="Tavrin.Hosting" Version="0.1.0" />
             <PackageReference Include="Tavrin.Inspector" Version="0.1.0" />
+            <PackageReference Include="Tavrin.Watch" Version="0.1.0" />
           </ItemGroup>
         </Project>
         """;
