@@ -1,29 +1,49 @@
+using System.Text.RegularExpressions;
 using Tavrin.Tests.Player;
 using Xunit;
 
 namespace Tavrin.Tests.Docs;
 
 /// <summary>
-/// The pages' commands that build in Release, run with their shortest arguments: the benchmarks' dry run of
-/// one benchmark, each paired runner for one round, and a soak of seconds. Their builds find the run's one
+/// The pages' commands that build in Release, run with their shortest arguments: the benchmarks' dry runs of
+/// one benchmark and of all, each paired runner for one round, and a soak of seconds. Their builds find the run's one
 /// Release build made (<see cref="RepositoryBuilds"/>), so they run side by side.
 /// </summary>
 [OwnProcesses(Long = true)]
-public sealed class BenchCommandsTests : IDisposable
+public sealed partial class BenchCommandsTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan AllTimeout = TimeSpan.FromMinutes(20);
 
     private readonly string _work = Directory.CreateTempSubdirectory("tavrin-bench-docs-").FullName;
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
+    // BenchmarkDotNet builds a run's benchmarks into one folder per job beside them, so two dry runs at once
+    // would build into the same folder: the page's two runs go one after the other.
     [Fact]
-    public async Task The_dry_benchmark_run_executes_its_one_benchmark()
+    public async Task The_dry_benchmark_runs_execute_the_one_benchmark_named_and_then_every_benchmark()
     {
         var dry = DocsCommandsTests.LongCommand("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry");
         var run = await Built(dry);
         Assert.True(run.ExitCode == 0, DocsCommandsTests.Fails(dry, run));
-        Assert.True(run.StandardOutput.Contains("executed benchmarks: 1", StringComparison.Ordinal), run.StandardOutput[^Math.Min(4000, run.StandardOutput.Length)..]);
+        Assert.True(run.StandardOutput.Contains("executed benchmarks: 1", StringComparison.Ordinal), Tail(run.StandardOutput));
+
+        var all = DocsCommandsTests.LongCommand("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'") + " --job Dry";
+        var every = DocsCommandsTests.Sh("TMPDIR='" + _work + "' " + all, DocsCommandsTests.Root, AllTimeout);
+        Assert.True(every.ExitCode == 0, DocsCommandsTests.Fails(all, every));
+        var found = Found().Match(every.StandardOutput);
+        Assert.True(found.Success, Tail(every.StandardOutput));
+        Assert.Contains(", executed benchmarks: " + found.Groups[1].Value + "\n", every.StandardOutput, StringComparison.Ordinal);
+        Assert.DoesNotContain("Benchmarks with issues", every.StandardOutput, StringComparison.Ordinal);
+
+        // Every class of benchmarks is among them.
+        var classes = Directory.GetFiles(Path.Combine(DocsCommandsTests.Root, "bench", "Tavrin.Bench"), "*.cs")
+            .Where(f => File.ReadAllText(f).Contains("[Benchmark", StringComparison.Ordinal))
+            .Select(Path.GetFileNameWithoutExtension)
+            .ToList();
+        Assert.NotEmpty(classes);
+        Assert.All(classes, c => Assert.Contains("// Benchmark: " + c + ".", every.StandardOutput, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -62,4 +82,9 @@ public sealed class BenchCommandsTests : IDisposable
         await RepositoryBuilds.Release();
         return DocsCommandsTests.Sh(command, DocsCommandsTests.Root, Timeout);
     }
+
+    private static string Tail(string text) => text[^Math.Min(4000, text.Length)..];
+
+    [GeneratedRegex(@"// \*+ Found (\d+) benchmark\(s\) in total \*+")]
+    private static partial Regex Found();
 }

@@ -12,10 +12,12 @@ namespace Tavrin.Tests.Docs;
 /// <summary>
 /// The shell commands of the README and of <c>docs/</c> (every line of a <c>```sh</c> block) are run, so they stay
 /// true. Runs of the player take its built copy beside the tests, at 320×180 with their own data and cache
-/// directories and their outputs in a folder of their own; a long windowed run is cut to 60 frames. The
-/// scripts and builds that take minutes (the benchmarks, the soak, the recording and start-up scripts) run
-/// with their shortest arguments in classes of their own, side by side with this one
-/// (<see cref="BenchCommandsTests"/>, <see cref="ScriptCommandsTests"/>). Only processes are started.
+/// directories and their outputs in a folder of their own; a long windowed run is cut to 60 frames, and one
+/// that runs until closed is closed with Ctrl+C once it says it is ready. The scripts and builds that take
+/// minutes (the publish, the benchmarks, the soak, the recording, start-up and live-reload scripts) run with
+/// their shortest arguments in classes of their own, side by side with this one
+/// (<see cref="PublishCommandsTests"/>, <see cref="BenchCommandsTests"/>, <see cref="ScriptCommandsTests"/>).
+/// Only processes are started.
 /// </summary>
 [OwnProcesses(Long = true)]
 public sealed partial class DocsCommandsTests : IDisposable
@@ -38,6 +40,7 @@ public sealed partial class DocsCommandsTests : IDisposable
         AsGiven,        // run as written, from the repository root
         Ordered,        // run in the order below, after the first game is built
         Long,           // run with its shortest arguments by the long commands' tests
+        UntilClosed,    // run on the built player until it is ready, then closed with Ctrl+C
         NotRunHere,     // checked without running; the reason is beside it
     }
 
@@ -49,8 +52,8 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("dotnet run --project src/Player -- --package samples/FirstGame/content --headless --frames 120 --screenshot shot.png", Check.Ordered),
         ("dotnet run --project src/Player -- --headless --frames 60 --cache-dir /tmp/tavrin", Check.Player),
         ("dotnet run --project src/Player -- --headless --frames 120 --screenshot shot.png", Check.Player),
-        ("dotnet publish src/Player -c Release", Check.NotRunHere), // 3 to 4 minutes of ahead-of-time compiling, after the Release runs it shares files with
-        ("src/Player/bin/Release/net10.0/linux-x64/publish/tavrin-player --headless --frames 60", Check.NotRunHere), // needs the publish
+        ("dotnet publish src/Player -c Release", Check.Long), // in a copy of the repository
+        ("src/Player/bin/Release/net10.0/linux-x64/publish/tavrin-player --headless --frames 60", Check.Long), // after that publish
         ("printf 'loadScene\\t{}\\ngetSceneInfo\\t{}\\n' | dotnet run --project src/Player -- --headless --frames 120 --host stdio", Check.Player),
         ("dotnet run --project tools/PackageBuilder -- samples/FirstGame/content --out /tmp/tavrin-first-game", Check.Ordered),
         ("dotnet run --project tools/PackageBuilder -- --verify /tmp/tavrin-first-game/DefaultPackage", Check.Ordered),
@@ -62,18 +65,18 @@ public sealed partial class DocsCommandsTests : IDisposable
         ("tools/session/record-showcase.sh", Check.Long),
         ("tools/session/record-showcase-keys.sh", Check.Long),
         ("tools/soak/soak.sh 20s 100", Check.Long),
-        ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'", Check.NotRunHere), // hours; the dry run below runs one of them
+        ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'", Check.Long), // with --job Dry
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry", Check.Long),
-        ("bench/startup/run.sh 21 published", Check.NotRunHere), // publishes as dotnet publish does; its arguments are checked by the built run's test
+        ("bench/startup/run.sh 21 published", Check.Long), // with 1 run, in the publish's copy
         ("bench/startup/run.sh 21 built", Check.Long), // with 1 run
-        ("dotnet run --project src/Player -- --inspect 0", Check.NotRunHere), // runs until closed: the inspector tests start it and talk to it
+        ("dotnet run --project src/Player -- --inspect 0", Check.UntilClosed),
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-frames 21", Check.Long), // with 1 round
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-handoff 21", Check.Long),
         ("dotnet run -c Release --project bench/Tavrin.Bench -- --paired-inspector 21", Check.Long),
-        ("dotnet run --project src/Player -- --watch samples/Demo/content", Check.NotRunHere), // runs until closed: the watch tests start it and edit its content
-        ("bench/watch/run.py 11", Check.NotRunHere), // builds the player, then edits a running one for minutes
-        ("dotnet run --project src/Player -- --watch samples/Demo/content --watch-code samples/Demo/Sorn.Game", Check.NotRunHere), // runs until closed: the code watch test starts it and edits its game's code
-        ("bench/watch/code.py 5", Check.NotRunHere), // builds the player, then rebuilds a running one's game for minutes
+        ("dotnet run --project src/Player -- --watch samples/Demo/content", Check.UntilClosed),
+        ("bench/watch/run.py 11", Check.Long), // with 1 run
+        ("dotnet run --project src/Player -- --watch samples/Demo/content --watch-code samples/Demo/Sorn.Game", Check.UntilClosed),
+        ("bench/watch/code.py 5", Check.Long), // with 1 run
     ];
 
     /// <summary>A command of the table that the long commands' tests run, so a page's change shows there.</summary>
@@ -120,6 +123,33 @@ public sealed partial class DocsCommandsTests : IDisposable
 
         var failures = (await Task.WhenAll(runs)).Where(f => f is not null).ToList();
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+    }
+
+    [Theory]
+    [InlineData("dotnet run --project src/Player -- --inspect 0", "inspector: http://127.0.0.1:")]
+    [InlineData("dotnet run --project src/Player -- --watch samples/Demo/content", "Sorn scene progress 100%")]
+    [InlineData("dotnet run --project src/Player -- --watch samples/Demo/content --watch-code samples/Demo/Sorn.Game", "Sorn scene progress 100%")]
+    public async Task A_command_that_runs_until_closed_gets_ready_and_ends_on_ctrl_c(string command, string ready)
+    {
+        Assert.Contains((command, Check.UntilClosed), Table);
+        var samples = Path.Combine(Root, "samples", "Demo");
+        var before = Sources(samples);
+        var folder = NewFolder();
+
+        // While it runs, the inspector's address is served.
+        var (run, readyLine, served) = await RunUntilReady(PlayerLine(command, folder), folder, ready, ServedAddress);
+
+        Assert.True(readyLine is not null, "no line with '" + ready + "' from '" + command + "':\n" + Tail(run.StandardError));
+        Assert.True(run.ExitCode == 0, Fails(command, run));
+        Assert.True(served is null, served);
+
+        // A watched folder is built into the run's cache directory; nothing of the demo's sources is written.
+        if (command.Contains("--watch", StringComparison.Ordinal))
+        {
+            Assert.NotEmpty(Directory.GetDirectories(Path.Combine(folder, "cache", "watch")));
+        }
+
+        Assert.Equal(before, Sources(samples));
     }
 
     [Fact]
@@ -228,7 +258,10 @@ public sealed partial class DocsCommandsTests : IDisposable
             ?? Fails(Table[10].Command, Sh(Rewrite(Table[10].Command.Replace("dotnet run --project tools/PackageBuilder --", builder, StringComparison.Ordinal), folder), folder));
     }
 
-    private PlayerProcess.Result RunPlayer(string command, string folder)
+    private static PlayerProcess.Result RunPlayer(string command, string folder) => Sh(PlayerLine(command, folder), folder);
+
+    // The page's player command on the built player, small, with directories of the folder's.
+    private static string PlayerLine(string command, string folder)
     {
         var player = "dotnet '" + PlayerProcess.PlayerDll + "'";
         // A window is not paced like a headless run: a long windowed run is cut to its shortest.
@@ -245,7 +278,98 @@ public sealed partial class DocsCommandsTests : IDisposable
             line += " --cache-dir '" + Path.Combine(folder, "cache") + "'";
         }
 
-        return Sh(line, folder);
+        return line;
+    }
+
+    /// <summary>
+    /// Runs the line until a line of its standard error contains <paramref name="ready"/>, calls
+    /// <paramref name="whileReady"/> with that line (a failure's text, or null), and then ends the run as
+    /// Ctrl+C does. A run that never gets ready is ended with its children at the timeout.
+    /// </summary>
+    private static async Task<(PlayerProcess.Result Run, string? Ready, string? Failure)> RunUntilReady(
+        string line, string workingDirectory, string ready, Func<string, Task<string?>> whileReady)
+    {
+        // exec: the signal goes to the player itself, not to a shell waiting for it.
+        using var process = Process.Start(Start("exec " + line, workingDirectory))!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = new StringBuilder();
+        var readyLine = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reading = Task.Run(async () =>
+        {
+            while (await process.StandardError.ReadLineAsync() is { } text)
+            {
+                error.Append(text).Append('\n');
+                if (text.Contains(ready, StringComparison.Ordinal))
+                {
+                    readyLine.TrySetResult(text);
+                }
+            }
+
+            readyLine.TrySetResult(null);
+        });
+
+        string? got = null;
+        string? failure = null;
+        try
+        {
+            got = await readyLine.Task.WaitAsync(Timeout);
+        }
+        catch (TimeoutException)
+        {
+        }
+
+        if (got is not null)
+        {
+            failure = await whileReady(got);
+            using var interrupt = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            await interrupt.WaitForExitAsync();
+        }
+        else if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        using var ended = new CancellationTokenSource(Timeout);
+        try
+        {
+            await process.WaitForExitAsync(ended.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            await reading;
+            return (new PlayerProcess.Result(-1, await output, "not ended by Ctrl+C: " + line + "\n" + error), got, failure);
+        }
+
+        await reading;
+        return (new PlayerProcess.Result(process.ExitCode, await output, error.ToString()), got, failure);
+    }
+
+    // The inspector's address line is served while the player runs; other ready lines need nothing more.
+    private static async Task<string?> ServedAddress(string readyLine)
+    {
+        if (!readyLine.StartsWith("inspector: ", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var address = new Uri(readyLine["inspector: ".Length..].Trim());
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(60) };
+        using var answer = await http.GetAsync(address);
+        return (int)answer.StatusCode < 400 ? null : address + " answered " + (int)answer.StatusCode;
+    }
+
+    // Every file under the folder but what builds write (bin/, obj/), with its size and time of writing.
+    private static List<string> Sources(string folder)
+    {
+        var separator = Path.DirectorySeparatorChar;
+        return Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(separator + "bin" + separator, StringComparison.Ordinal) && !f.Contains(separator + "obj" + separator, StringComparison.Ordinal))
+            .Select(f => f + " " + new FileInfo(f).Length + " " + File.GetLastWriteTimeUtc(f).Ticks)
+            .Order(StringComparer.Ordinal)
+            .ToList();
     }
 
     // Paths of the repository become absolute and the page's own /tmp paths (each after a space) a folder of
@@ -278,18 +402,7 @@ public sealed partial class DocsCommandsTests : IDisposable
 
     internal static PlayerProcess.Result Sh(string line, string workingDirectory, TimeSpan timeout)
     {
-        var start = new ProcessStartInfo("bash", ["-c", line])
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(Start(line, workingDirectory))!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
@@ -302,6 +415,22 @@ public sealed partial class DocsCommandsTests : IDisposable
 
         process.WaitForExit();
         return new PlayerProcess.Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static ProcessStartInfo Start(string line, string workingDirectory)
+    {
+        var start = new ProcessStartInfo("bash", ["-c", line])
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        return start;
     }
 
     // Every line of every sh block, a line ending in a backslash joined with the next.

@@ -5,8 +5,8 @@ namespace Tavrin.Tests.Docs;
 
 /// <summary>
 /// The pages' scripts that build the player in Debug, run with their shortest arguments: the start-up
-/// benchmark for one built run, and the recording scripts into a folder of the test's (the tests' own
-/// session files are left as they are). Their builds find the run's one build made
+/// benchmark for one built run, the live-reload figures for one edit of each kind, and the recording
+/// scripts into a folder of the test's (the tests' own session files are left as they are). Their builds find the run's one build made
 /// (<see cref="RepositoryBuilds"/>), so they run side by side.
 /// </summary>
 [OwnProcesses(Long = true)]
@@ -54,6 +54,18 @@ public sealed class ScriptCommandsTests : IDisposable
         var lines = File.ReadAllLines(output);
         Assert.Contains(lines, l => l.Contains("\tmsg\tloadScene\t", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(own));
+    }
+
+    [Theory]
+    [InlineData("bench/watch/run.py 11", "edit to first frame showing it (build time in brackets), medians of 1 runs:\n")]
+    [InlineData("bench/watch/code.py 5", "code edit, medians of 1 runs:\n")]
+    public async Task A_live_reload_figure_script_runs_for_one_edit_of_each_kind(string script, string heading)
+    {
+        var once = DocsCommandsTests.LongCommand(script)[..script.LastIndexOf(' ')] + " 1";
+        var run = await Built(once);
+
+        Assert.True(run.ExitCode == 0, DocsCommandsTests.Fails(once, run));
+        Assert.StartsWith(heading, run.StandardOutput, StringComparison.Ordinal);
     }
 
     private async Task<PlayerProcess.Result> Built(string command)
