@@ -4,10 +4,10 @@ using Xunit;
 namespace Tavrin.Tests.Docs;
 
 /// <summary>
-/// The pages' scripts that build the player in Debug, run with their shortest arguments: the start-up
-/// benchmark for one built run, the live-reload figures for one edit of each kind, and the recording
-/// scripts into a folder of the test's (the tests' own session files are left as they are). Their builds find the run's one build made
-/// (<see cref="RepositoryBuilds"/>), so they run side by side.
+/// The pages' scripts that build the player, run with their shortest arguments: the start-up benchmark for
+/// one built run, the live-reload figures for one edit of each kind, and the recording scripts into a folder
+/// of the test's (the tests' own session files are left as they are). Their builds find the run's one build
+/// made (<see cref="RepositoryBuilds"/>), so they run side by side.
 /// </summary>
 [OwnProcesses(Long = true)]
 public sealed class ScriptCommandsTests : IDisposable
@@ -56,21 +56,22 @@ public sealed class ScriptCommandsTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(own));
     }
 
+    // The content figures time the Release player, the code figure the Debug one, as a developer runs it.
     [Theory]
-    [InlineData("bench/watch/run.py 11", "edit to first frame showing it (build time in brackets), medians of 1 runs:\n")]
-    [InlineData("bench/watch/code.py 5", "code edit, medians of 1 runs:\n")]
-    public async Task A_live_reload_figure_script_runs_for_one_edit_of_each_kind(string script, string heading)
+    [InlineData("bench/watch/run.py 11", true, "edit to first frame showing it (build time in brackets), medians of 1 runs:\n")]
+    [InlineData("bench/watch/code.py 5", false, "code edit, medians of 1 runs:\n")]
+    public async Task A_live_reload_figure_script_runs_for_one_edit_of_each_kind(string script, bool release, string heading)
     {
         var once = DocsCommandsTests.LongCommand(script)[..script.LastIndexOf(' ')] + " 1";
-        var run = await Built(once);
+        var run = await Built(once, release);
 
         Assert.True(run.ExitCode == 0, DocsCommandsTests.Fails(once, run));
         Assert.StartsWith(heading, run.StandardOutput, StringComparison.Ordinal);
     }
 
-    private async Task<PlayerProcess.Result> Built(string command)
+    private async Task<PlayerProcess.Result> Built(string command, bool release = false)
     {
-        await RepositoryBuilds.Debug();
+        await (release ? RepositoryBuilds.Release() : RepositoryBuilds.Debug());
         return DocsCommandsTests.Sh("TMPDIR='" + _work + "' " + command, DocsCommandsTests.Root, Timeout);
     }
 }
