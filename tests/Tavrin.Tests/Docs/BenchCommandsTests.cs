@@ -6,31 +6,37 @@ namespace Tavrin.Tests.Docs;
 
 /// <summary>
 /// The pages' commands that build in Release, run with their shortest arguments: the benchmarks' dry runs of
-/// one benchmark and of all, each paired runner for one round, and a soak of seconds. Their builds find the run's one
-/// Release build made (<see cref="RepositoryBuilds"/>), so they run side by side.
+/// one benchmark and of all, each paired runner for one round, and a soak of seconds. Their builds find the
+/// run's one Release build made (<see cref="RepositoryBuilds"/>), so they run side by side.
 /// </summary>
 [OwnProcesses(Long = true)]
 public sealed partial class BenchCommandsTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(10);
-    private static readonly TimeSpan AllTimeout = TimeSpan.FromMinutes(20);
 
     private readonly string _work = Directory.CreateTempSubdirectory("tavrin-bench-docs-").FullName;
 
     public void Dispose() => Directory.Delete(_work, recursive: true);
 
-    // BenchmarkDotNet builds a run's benchmarks into one folder per job beside them, so two dry runs at once
-    // would build into the same folder: the page's two runs go one after the other.
     [Fact]
-    public async Task The_dry_benchmark_runs_execute_the_one_benchmark_named_and_then_every_benchmark()
+    public async Task The_dry_benchmark_run_executes_its_one_benchmark()
     {
         var dry = DocsCommandsTests.LongCommand("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*EngineFrameBenchmark*' --job Dry");
         var run = await Built(dry);
         Assert.True(run.ExitCode == 0, DocsCommandsTests.Fails(dry, run));
         Assert.True(run.StandardOutput.Contains("executed benchmarks: 1", StringComparison.Ordinal), Tail(run.StandardOutput));
+    }
 
-        var all = DocsCommandsTests.LongCommand("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'") + " --job Dry";
-        var every = DocsCommandsTests.Sh("TMPDIR='" + _work + "' " + all, DocsCommandsTests.Root, AllTimeout);
+    // Every benchmark once, in the runner's own process: the toolchain that builds a process per benchmark is
+    // the one-benchmark run's; here each benchmark's code runs, in seconds rather than minutes. It runs the
+    // run's Release build as it is and writes its results into a folder of the test's, so it runs beside the other.
+    [Fact]
+    public async Task The_whole_benchmark_run_executes_every_benchmark_once()
+    {
+        var all = DocsCommandsTests.LongCommand("dotnet run -c Release --project bench/Tavrin.Bench -- --filter '*'")
+            .Replace("dotnet run", "dotnet run --no-build", StringComparison.Ordinal)
+            + " --job Dry --inProcess --artifacts '" + Path.Combine(_work, "artifacts") + "'";
+        var every = await Built("TMPDIR='" + _work + "' " + all);
         Assert.True(every.ExitCode == 0, DocsCommandsTests.Fails(all, every));
         var found = Found().Match(every.StandardOutput);
         Assert.True(found.Success, Tail(every.StandardOutput));
