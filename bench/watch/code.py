@@ -38,9 +38,14 @@ with open(os.path.join(game, "Sorn.Game.csproj"), "w") as f:
 # The project's first build (restore, a cold compiler) is not what an edit costs.
 subprocess.run(["dotnet", "build", game, "-v", "quiet", "-nologo"], check=True, stdout=subprocess.DEVNULL)
 env = dict(os.environ, SDL_VIDEODRIVER="offscreen")
+# Run from the background of a shell, this script's children start with Ctrl+C ignored; the player's
+# must work, since it is how the player is ended here.
+def default_interrupt():
+    signal.signal(signal.SIGINT, signal.SIG_DFL)
+
 proc = subprocess.Popen([player, "--headless", "--width", "640", "--height", "360", "--watch", os.path.join(root, "samples/Demo/content"),
                          "--watch-code", game, "--cache-dir", os.path.join(work, "cache"), "--data-dir", os.path.join(work, "data")],
-                        stderr=subprocess.PIPE, stdout=subprocess.DEVNULL, text=True, env=env)
+                        stderr=subprocess.PIPE, stdout=subprocess.DEVNULL, text=True, env=env, preexec_fn=default_interrupt)
 lines = queue.Queue()
 threading.Thread(target=lambda: [lines.put((time.monotonic(), l.rstrip("\n"))) for l in proc.stderr], daemon=True).start()
 

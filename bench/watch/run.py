@@ -26,10 +26,15 @@ content = os.path.join(work, "content")
 shutil.copytree(os.path.join(root, "samples/Demo/content"), content)
 times, dump = os.path.join(work, "frames.txt"), os.path.join(work, "dump.json")
 env = dict(os.environ, SDL_VIDEODRIVER="offscreen")
+# Run from the background of a shell, this script's children start with Ctrl+C ignored; the player's
+# must work, since it is how the player is ended here.
+def default_interrupt():
+    signal.signal(signal.SIGINT, signal.SIG_DFL)
+
 proc = subprocess.Popen([player, "--headless", "--width", "640", "--height", "360", "--watch", content,
                          "--cache-dir", os.path.join(work, "cache"), "--data-dir", os.path.join(work, "data"),
                          "--frame-times", times, "--frame-dump", dump],
-                        stderr=subprocess.PIPE, stdout=subprocess.DEVNULL, text=True, env=env)
+                        stderr=subprocess.PIPE, stdout=subprocess.DEVNULL, text=True, env=env, preexec_fn=default_interrupt)
 lines = queue.Queue()
 threading.Thread(target=lambda: [lines.put((time.monotonic(), l.rstrip("\n"))) for l in proc.stderr], daemon=True).start()
 

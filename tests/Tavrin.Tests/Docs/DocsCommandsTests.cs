@@ -289,8 +289,9 @@ public sealed partial class DocsCommandsTests : IDisposable
     private static async Task<(PlayerProcess.Result Run, string? Ready, string? Failure)> RunUntilReady(
         string line, string workingDirectory, string ready, Func<string, Task<string?>> whileReady)
     {
-        // exec: the signal goes to the player itself, not to a shell waiting for it.
-        using var process = Process.Start(Start("exec " + line, workingDirectory))!;
+        // exec: the signal goes to the player itself, not to a shell waiting for it. A test run started in
+        // the background of a shell hands its children an ignored Ctrl+C, which a shell cannot undo: env can.
+        using var process = Process.Start(Start("exec env --default-signal=INT " + line, workingDirectory))!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = new StringBuilder();
