@@ -7,7 +7,7 @@ namespace Tavrin.Watch;
 public sealed record WatchOptions(string ContentDirectory, string AssemblyDirectory, string CacheDirectory)
 {
     /// <summary>How long the folder must stay quiet after a change before it is built: a burst of saves builds once.</summary>
-    public TimeSpan QuietPeriod { get; init; } = TimeSpan.FromMilliseconds(50);
+    public TimeSpan QuietPeriod { get; init; } = TimeSpan.FromMilliseconds(30);
 
     /// <summary>The renderer configuration file the pipeline was built from, watched too; null watches none.</summary>
     public string? RendererConfiguration { get; init; }

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Tavrin.Engine;
 using Tavrin.Engine.Assets;
 using Tavrin.Tools.PackageBuilder;
@@ -11,7 +12,7 @@ namespace Tavrin.Tests.Assets;
 /// </summary>
 public sealed class TestPackage : IDisposable
 {
-    public TestPackage(string name = "DefaultPackage", Action<string>? editContent = null, params (string Location, string Type, string Text)[] assets)
+    public TestPackage(string name = "DefaultPackage", Action<string>? editContent = null, (string Location, string Json)? settings = null, params (string Location, string Type, string Text)[] assets)
     {
         Root = Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"));
         var content = Path.Combine(Root, "src");
@@ -22,7 +23,13 @@ public sealed class TestPackage : IDisposable
             var file = "f" + i++ + ".dat";
             Directory.CreateDirectory(content);
             File.WriteAllText(Path.Combine(content, file), text, new UTF8Encoding(false));
-            definition.assets.Add(new DefinitionAsset { location = location, type = type, file = file });
+            definition.assets.Add(new DefinitionAsset
+            {
+                location = location,
+                type = type,
+                file = file,
+                settings = settings is { } given && given.Location == location ? JsonDocument.Parse(given.Json).RootElement.Clone() : null,
+            });
         }
 
         Directory.CreateDirectory(content);

@@ -37,7 +37,7 @@ public sealed class WatchRunTests : IDisposable
         for (var i = 1; i <= 5; i++)
         {
             Edit(content, "materials/gold.material.json", i == 1 ? "\"Gold\"" : "\"Gold " + (i - 1) + "\"", i == 5 ? "\"Gold Edited\"" : "\"Gold " + i + "\"");
-            Thread.Sleep(10);
+            Thread.Sleep(5);
         }
 
         player.WaitFor("tavrin-player: watch: reloaded materials/gold.material");
@@ -60,6 +60,28 @@ public sealed class WatchRunTests : IDisposable
 
         // The scene's video showcase is made again with the scene, and nothing feeds the one that went.
         Assert.Equal(2, player.Lines.Count(l => l.Contains("Sorn video showcase ready", StringComparison.Ordinal)));
+        Assert.DoesNotContain(player.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Template_and_shader_edits_reach_the_running_game()
+    {
+        var content = CopyDemoContent();
+        using var player = WatchedPlayer.Start(content, _root);
+        player.WaitFor("Sorn ball from pool");
+
+        // The scene loads again and the game's load takes the ball out of the pool of the new template.
+        Edit(content, "templates/ball.template.json", "\"name\": \"Ball\"", "\"name\": \"Ball Edited\"");
+        player.WaitFor("tavrin-player: watch: reloaded templates/ball.template; the scene loads again");
+        player.WaitFor("Sorn ball from pool");
+
+        Edit(content, "shaders/mask-echo.shader.json", "\"cull\": \"Off\"", "\"cull\": \"Front\"");
+        player.WaitFor("tavrin-player: watch: reloaded shaders/mask-echo.shader");
+
+        var dump = player.Finish();
+        Assert.Contains("\"name\": \"Ball Edited\"", dump, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"name\": \"Ball\",", dump, StringComparison.Ordinal);
+        Assert.Equal(["Front"], Culls(dump, "Video Echo"));
         Assert.DoesNotContain(player.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 
@@ -195,36 +217,52 @@ public sealed class WatchRunTests : IDisposable
         File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
     }
 
+    // The cull modes the dump records for the draws of a material, each once.
+    private static List<string> Culls(string dump, string material)
+    {
+        var culls = new List<string>();
+        EachObject(JsonNode.Parse(dump), item =>
+        {
+            if (item["material"]?.GetValue<string>() == material && item["state"]?["cull"]?.GetValue<string>() is { } cull && !culls.Contains(cull))
+            {
+                culls.Add(cull);
+            }
+        });
+        return culls;
+    }
+
     // The sizes the dump records for the texture, each once.
     private static List<(int, int)> TextureSizes(string dump, string name)
     {
         var sizes = new List<(int, int)>();
-        void Visit(JsonNode? node)
+        EachObject(JsonNode.Parse(dump), item =>
         {
-            if (node is JsonObject item)
+            if (item["name"]?.GetValue<string>() == name && item["width"] is { } width && item["height"] is { } height
+                && !sizes.Contains((width.GetValue<int>(), height.GetValue<int>())))
             {
-                if (item["name"]?.GetValue<string>() == name && item["width"] is { } width && item["height"] is { } height
-                    && !sizes.Contains((width.GetValue<int>(), height.GetValue<int>())))
-                {
-                    sizes.Add((width.GetValue<int>(), height.GetValue<int>()));
-                }
-
-                foreach (var (_, value) in item)
-                {
-                    Visit(value);
-                }
+                sizes.Add((width.GetValue<int>(), height.GetValue<int>()));
             }
-            else if (node is JsonArray list)
+        });
+        return sizes;
+    }
+
+    private static void EachObject(JsonNode? node, Action<JsonObject> visit)
+    {
+        if (node is JsonObject item)
+        {
+            visit(item);
+            foreach (var (_, value) in item)
             {
-                foreach (var value in list)
-                {
-                    Visit(value);
-                }
+                EachObject(value, visit);
             }
         }
-
-        Visit(JsonNode.Parse(dump));
-        return sizes;
+        else if (node is JsonArray list)
+        {
+            foreach (var value in list)
+            {
+                EachObject(value, visit);
+            }
+        }
     }
 
     private static byte[] Png(int width, int height)

@@ -84,6 +84,47 @@ public sealed class PackageAssetTests(GLFixture gl) : RenderTest(gl)
     }
 
     [Fact]
+    public void A_reload_between_frames_draws_the_new_shader_mesh_and_texture_with_its_settings_in_the_next_frame()
+    {
+        var assets = new (string Location, string Type, object Content)[]
+        {
+            ("textures/red.png", "texture", Png(new Color(1, 0, 0))),
+            ("materials/red.material", "material", """{ "name": "Red", "shader": "Tavrin/Unlit", "textures": { "_MainTex": "textures/red.png" } }"""),
+            ("shaders/flat.shader", "shader", FlatShader),
+            ("materials/flat.material", "material", """{ "name": "Flat", "shader": { "$asset": "shaders/flat.shader" } }"""),
+            ("meshes/quad.mesh", "mesh", QuadMesh),
+            ("main.scene", "scene", Scene),
+        };
+        var package = Ready(assets);
+        var load = package.LoadSceneAsync("main.scene");
+        TestPackage.RunUntil(() => load.IsDone);
+        Pipeline.RenderFrame();
+        var before = ReadWindow();
+        Assert.Equal((new Color(1, 0, 0, 1), new Color(1, 0, 0, 1), new Color(0, 1, 0, 1)), (PixelAt(before, 45, 48), PixelAt(before, 34, 48), PixelAt(before, 83, 48)));
+        var texture = SceneObject.Find("Textured")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        Assert.Equal(FilterMode.Bilinear, texture.FilterMode);
+
+        // The next build: a blue texture sampled with point filtering, a shader that draws magenta, a quad half the size.
+        assets[0] = ("textures/red.png", "texture", Png(new Color(0, 0, 1)));
+        assets[2] = ("shaders/flat.shader", "shader", FlatShader.Replace("c = _Color;", "c = vec4(1.0, 0.0, 1.0, 1.0);", StringComparison.Ordinal));
+        assets[4] = ("meshes/quad.mesh", "mesh", QuadMesh.Replace("[-1,-1,0, 1,-1,0, 1,1,0, -1,1,0]", "[-0.5,-0.5,0, 0.5,-0.5,0, 0.5,0.5,0, -0.5,0.5,0]", StringComparison.Ordinal));
+        var next = new TestPackage(
+            editContent: dir => File.WriteAllBytes(Path.Combine(dir, "f0.dat"), (byte[])assets[0].Content),
+            settings: ("textures/red.png", """{ "filter": "Point" }"""),
+            assets: [.. assets.Select(a => (a.Location, a.Type, a.Content as string ?? string.Empty))]);
+        packages.Add(next);
+        var reload = package.PrepareReload(next.PackageDirectory);
+        Assert.Equal(["meshes/quad.mesh", "shaders/flat.shader", "textures/red.png"], reload.ChangedLocations.Order(StringComparer.Ordinal));
+        Assert.Equal(string.Empty, package.ApplyReload(reload));
+        Pipeline.RenderFrame();
+        var after = ReadWindow();
+
+        Assert.Equal((new Color(0, 0, 1, 1), new Color(0, 0, 0, 1), new Color(1, 0, 1, 1)), (PixelAt(after, 45, 48), PixelAt(after, 34, 48), PixelAt(after, 83, 48)));
+        Assert.Same(texture, SceneObject.Find("Textured")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        Assert.Equal(FilterMode.Point, texture.FilterMode);
+    }
+
+    [Fact]
     public void Releasing_a_material_unloads_its_texture_with_it_and_frees_the_texture_on_the_device()
     {
         var package = Ready(
