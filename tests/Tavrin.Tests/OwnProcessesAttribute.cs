@@ -2,9 +2,8 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// Marks a test class whose tests only start player processes, each with its own directories, and touch
-/// no process-wide state here: such classes run side by side (a class's own tests one after another). Every
-/// other class shares the one serial collection, since the engine's world, the hub and the GL context are
-/// process-wide.
+/// no process-wide state here: their tests run side by side, each on its own. Every other class shares the
+/// one serial collection, since the engine's world, the hub and the GL context are process-wide.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = false)]
 public sealed class OwnProcessesAttribute : Attribute

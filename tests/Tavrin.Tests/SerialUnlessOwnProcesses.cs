@@ -8,9 +8,9 @@ namespace Tavrin.Tests;
 /// <summary>
 /// Puts every test class in one collection that runs alone (<see cref="EngineCollection"/>), unless it
 /// names a collection of its own (those run alone too) or is marked <see cref="OwnProcessesAttribute"/>:
-/// those get a collection each and their tests run side by side (<see cref="SideBySideFramework"/>), before
-/// the collections that run alone. Alone is the default, so a new test that touches the engine's statics is
-/// safe without a marker.
+/// those get a collection each and their tests run side by side (<see cref="SideBySideFramework"/>), beside
+/// the collections that run alone, one after another. Alone is the default, so a new test that touches the
+/// engine's statics is safe without a marker.
 /// </summary>
 public sealed class SerialUnlessOwnProcesses : IXunitTestCollectionFactory
 {

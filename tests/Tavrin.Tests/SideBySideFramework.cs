@@ -8,9 +8,9 @@ namespace Tavrin.Tests;
 /// <summary>
 /// The test framework with its own schedule: every test of a class marked <see cref="OwnProcessesAttribute"/>
 /// runs on its own, a few at a time, the long ones first, so the long tests of one class do not wait for
-/// each other. Then the collections that run alone (the engine's, the GL context's, the Java host's) run one
-/// after another with nothing beside them: some of their tests count the process's threads and open files,
-/// which the process tests' pipes would change.
+/// each other. Beside them, the collections that run alone (the engine's, the GL context's, the Java host's)
+/// run one after another: nothing else in this process touches the engine's statics, since the process
+/// tests only start players of their own.
 /// </summary>
 public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFramework(messageSink)
 {
@@ -63,6 +63,21 @@ public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFra
                     slots.Release();
                 }
             }).ToList();
+            var serial = Task.Run(async () =>
+            {
+                var summary = new RunSummary();
+                foreach (var (collection, tests) in alone)
+                {
+                    if (cancellationTokenSource.IsCancellationRequested)
+                    {
+                        break;
+                    }
+
+                    summary.Aggregate(await RunTestCollectionAsync(shared, collection, tests, cancellationTokenSource));
+                }
+
+                return summary;
+            });
 
             var total = new RunSummary();
             foreach (var run in runs)
@@ -70,16 +85,7 @@ public sealed class SideBySideFramework(IMessageSink messageSink) : XunitTestFra
                 total.Aggregate(await run);
             }
 
-            foreach (var (collection, tests) in alone)
-            {
-                if (cancellationTokenSource.IsCancellationRequested)
-                {
-                    break;
-                }
-
-                total.Aggregate(await Task.Run(() => RunTestCollectionAsync(messageBus, collection, tests, cancellationTokenSource)));
-            }
-
+            total.Aggregate(await serial);
             return total;
         }
 

@@ -29,7 +29,8 @@ internal static class ProcessCounts
         return count;
     }
 
-    // Open files other than code: an assembly or native library the runtime loads on first use stays open for the process.
+    // Open files other than code and pipes: an assembly or native library the runtime loads on first use stays open
+    // for the process, and the pipes are those of the players that the process tests beside these start.
     public static int OpenFiles()
     {
         var count = 0;
@@ -45,7 +46,7 @@ internal static class ProcessCounts
                 continue;
             }
 
-            if (target is null || !(target.EndsWith(".dll", StringComparison.Ordinal) || target.Contains(".so", StringComparison.Ordinal)))
+            if (target is null || !(target.EndsWith(".dll", StringComparison.Ordinal) || target.Contains(".so", StringComparison.Ordinal) || target.StartsWith("pipe:", StringComparison.Ordinal)))
             {
                 count++;
             }

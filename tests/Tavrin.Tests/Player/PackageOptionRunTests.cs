@@ -8,7 +8,7 @@ namespace Tavrin.Tests.Player;
 /// <c>--package</c>: the demo played from a content folder (built into the cache directory) and from the package
 /// folder that build made, with nothing installed into the data directory; a folder that is neither is refused.
 /// </summary>
-[OwnProcesses]
+[OwnProcesses(Long = true)]
 public sealed class PackageOptionRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"));
