@@ -100,6 +100,7 @@ public sealed class WatchRunTests : IDisposable
             ("materials/gold.material.json", "{ \"name\": \"Gold Broken\", \"shader\": \"Tavrin/Lit\", \"textures\": { \"_MainTex\": \"textures/none.png\" } }", "names nothing in the package"),
             ("textures/fur-noise.png", "not an image", "is not an image the engine reads"),
             ("scenes/main.scene.json", "{ \"name\": ", "is not valid JSON"),
+            ("scenes/main.scene.json", "{ \"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"Tavrin.Engine.Rendering.MeshRenderer\", \"fields\": { \"mesh\": \"Cube\", \"materials\": [ { \"$asset\": \"materials/none.material\" } ] } } ] } ] }", "materials/none.material"),
             ("shaders/screenshadow.shader.json", null, "pass \"ScreenShadow\""),
         })
         {
@@ -108,7 +109,7 @@ public sealed class WatchRunTests : IDisposable
             File.WriteAllText(path, broken ?? BreakGlsl(Encoding(before)));
             var line = player.WaitFor("tavrin-player: watch: ");
             Assert.True(line.Contains(path, StringComparison.Ordinal) && line.Contains(says, StringComparison.Ordinal), line);
-            if (broken is null || file.StartsWith("scenes/", StringComparison.Ordinal))
+            if (broken is null || says == "is not valid JSON" && file.StartsWith("scenes/", StringComparison.Ordinal))
             {
                 // The compiler's and the parser's line.
                 Assert.Matches("(line|LineNumber:) [0-9]+", line);
