@@ -1,3 +1,5 @@
+using Tavrin.Engine;
+
 namespace Tavrin.Watch;
 
 /// <summary>What a code-watching run builds and how it starts the module again on a rebuilt game.</summary>
@@ -23,8 +25,8 @@ public sealed record CodeWatchOptions(IReadOnlyList<string> Projects, WatchOptio
     /// <summary>The package root the module plays now (the one a rebuilt game that does not start gives way to again).</summary>
     public required Func<string> PlayedRoot { get; init; }
 
-    /// <summary>The build's own output, line by line (any thread).</summary>
-    public Action<string> BuildOutput { get; init; } = static line => Console.Error.WriteLine(line);
+    /// <summary>The build's own output, line by line (any thread): by default the engine's console log.</summary>
+    public Action<string> BuildOutput { get; init; } = static line => ConsoleLog.Write(LogType.Log, line, string.Empty);
 
     /// <summary>The command that builds a project; null finds the one running this process, or "dotnet".</summary>
     public string? Dotnet { get; init; }

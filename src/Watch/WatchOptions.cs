@@ -1,3 +1,5 @@
+using Tavrin.Engine;
+
 namespace Tavrin.Watch;
 
 /// <summary>What a watched run builds from and where its builds go.</summary>
@@ -12,6 +14,9 @@ public sealed record WatchOptions(string ContentDirectory, string AssemblyDirect
     /// <summary>The renderer configuration file the pipeline was built from, watched too; null watches none.</summary>
     public string? RendererConfiguration { get; init; }
 
-    /// <summary>Where each line the watcher has to say goes (main thread).</summary>
-    public Action<string> Log { get; init; } = static line => Console.Error.WriteLine(line);
+    /// <summary>
+    /// Where each line the watcher has to say goes (main thread): by default the engine's console log, so the
+    /// lines reach standard error, the on-screen console and the inspector's log as they are.
+    /// </summary>
+    public Action<string> Log { get; init; } = static line => ConsoleLog.Write(LogType.Log, line, string.Empty);
 }

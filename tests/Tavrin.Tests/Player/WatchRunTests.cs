@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using StbImageWriteSharp;
 using Tavrin.Tests.HotUpdate;
+using Tavrin.Tests.Inspector;
 using Xunit;
 
 namespace Tavrin.Tests.Player;
@@ -84,6 +85,29 @@ public sealed class WatchRunTests : IDisposable
         Assert.Equal(["Front"], Culls(dump, "Video Echo"));
         Assert.DoesNotContain(player.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_watch_lines_are_on_the_console_log_that_the_inspector_shows()
+    {
+        var content = CopyDemoContent();
+        using var player = new InspectedPlayer(true, "--watch", content);
+        Until(() => Logged(player).Any(m => m.Contains("Sorn scene progress 100%", StringComparison.Ordinal)), player);
+        Edit(content, "materials/gold.material.json", "\"Gold\"", "\"Gold Logged\"");
+        Until(() => Logged(player).Any(m => m.StartsWith("tavrin-player: watch: reloaded materials/gold.material", StringComparison.Ordinal)), player);
+    }
+
+    private static void Until(Func<bool> condition, InspectedPlayer player)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "not in the inspector's log in time:\n" + player.Errors);
+            Thread.Sleep(50);
+        }
+    }
+
+    private static IEnumerable<string> Logged(InspectedPlayer player)
+        => player.Result("log.tail").GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("message").GetString() ?? string.Empty).ToList();
 
     [Fact]
     public void Each_broken_edit_keeps_what_played_says_which_file_and_the_next_good_save_is_taken()
