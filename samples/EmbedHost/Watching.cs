@@ -13,7 +13,7 @@ internal static class Watching
     /// <summary>The watcher, after its first build of <paramref name="content"/>; null with the reason when that fails.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static IDisposable? Start(string content, string assemblies, string cache, out string? problem)
-        => ContentWatcher.Start(new WatchOptions(content, assemblies, cache) { Log = static line => Console.Error.WriteLine(line) }, out problem);
+        => ContentWatcher.Start(new WatchOptions(content, assemblies, cache), out problem);
 
     /// <summary>The view's options with the watcher in them, for each start of the view.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

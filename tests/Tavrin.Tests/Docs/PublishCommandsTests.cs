@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Tavrin.Tests.Player;
 using Xunit;
 
 namespace Tavrin.Tests.Docs;
@@ -41,7 +42,7 @@ public sealed class PublishCommandsTests : IDisposable
         Assert.True(run.ExitCode == 0, DocsCommandsTests.Fails(player, run));
         Assert.Contains("installed package DefaultPackage", run.StandardError, StringComparison.Ordinal);
         Assert.Contains("Sorn scene progress 100%", run.StandardError, StringComparison.Ordinal);
-        Assert.True(Colours(shot) > 100, "the published player's frame shows no scene");
+        Assert.True(ScreenshotColours.Count(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue)) > 100, "the published player's frame shows no scene");
 
         var startUp = DocsCommandsTests.LongCommand("bench/startup/run.sh 21 published").Replace(" 21 ", " 1 ", StringComparison.Ordinal);
         var timed = DocsCommandsTests.Sh("TMPDIR='" + _work + "' " + startUp, checkout, Timeout);
@@ -68,18 +69,5 @@ public sealed class PublishCommandsTests : IDisposable
                 CopySources(directory, Path.Combine(to, Path.GetFileName(directory)));
             }
         }
-    }
-
-    // Shading, the textured ground and the sky give many colours; a plain clear gives one.
-    private static int Colours(string png)
-    {
-        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        var colours = new HashSet<int>();
-        for (var i = 0; i < image.Data.Length; i += 3)
-        {
-            colours.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
-        }
-
-        return colours.Count;
     }
 }

@@ -32,14 +32,8 @@ public sealed class ScreenshotRunTests : IDisposable
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var colours = new HashSet<int>();
-        for (var i = 0; i < image.Data.Length; i += 3 * 97)
-        {
-            colours.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
-        }
-
-        // Shading, the textured ground and the sky give many colours; a plain clear gives one.
-        Assert.True(colours.Count > 200, $"only {colours.Count} colours in the screenshot");
+        var colours = ScreenshotColours.Count(image, step: 97);
+        Assert.True(colours > 200, $"only {colours} colours in the screenshot");
 
         using var json = JsonDocument.Parse(File.ReadAllText(dump));
         var camera = json.RootElement.GetProperty("frames")[0].GetProperty("cameras")[0];
